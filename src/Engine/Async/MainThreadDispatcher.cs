@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+
+namespace Zavo.Engine.Async;
+
+/// <summary>
+/// Carries work from worker threads to the main thread. Posted actions run in posting order when the
+/// frame pump drains the queue at the start of each frame, so engine callbacks stay single-threaded.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    /// <summary>Queues an action for the next drain; safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    /// <summary>Number of actions waiting for the next drain.</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>
+    /// Runs the actions that were queued before the call; actions they post wait for the next drain,
+    /// so a callback that re-posts itself cannot stall the frame.
+    /// </summary>
+    public void Drain()
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            action();
+        }
+    }
+}
