@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+
+namespace Zavo.Shell.Platform;
+
+/// <summary>The real file system of the machine.</summary>
+public sealed partial class LocalHotStorage : IHotStorage
+{
+    private const int ReadOnlyDirectory = 0x10000; // O_RDONLY | O_DIRECTORY on Linux
+
+    /// <summary>The one instance; it has no state of its own.</summary>
+    public static LocalHotStorage Instance { get; } = new();
+
+    public void FlushToDevice(FileStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Flush(flushToDisk: true);
+    }
+
+    public void FlushDirectory(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        var fd = Open(path, ReadOnlyDirectory);
+        if (fd < 0)
+        {
+            throw new IOException($"Dizin açılamadı: {path} (errno {Marshal.GetLastPInvokeError()})");
+        }
+
+        try
+        {
+            if (Fsync(fd) != 0)
+            {
+                throw new IOException($"Dizin diske yazılamadı: {path} (errno {Marshal.GetLastPInvokeError()})");
+            }
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    public long AvailableBytes(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
+    }
+
+    public IDisposable OpenExclusiveLock(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+
+        // FileShare.None takes an advisory whole-file lock on Unix, which other processes honour.
+        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+    }
+
+    public bool IsSymbolicLink(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+
+        // The link target is read from the entry itself, so dangling links count too.
+        return new FileInfo(path).LinkTarget != null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
+}
