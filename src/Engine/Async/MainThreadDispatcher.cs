@@ -10,6 +10,9 @@ public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
+    /// <summary>The dispatcher of the engine's main thread, drained by the frame pump at the start of every frame.</summary>
+    public static MainThreadDispatcher Main { get; } = new();
+
     /// <summary>Queues an action for the next drain; safe from any thread.</summary>
     public void Post(Action action)
     {

@@ -1,0 +1,15 @@
+namespace Zavo.Shell.Crypto;
+
+/// <summary>A failure concerning the release key: unavailable, unreachable or not authentic.</summary>
+public class HotPatchKeyException : IOException
+{
+    public HotPatchKeyException(string message)
+        : base(message)
+    {
+    }
+
+    public HotPatchKeyException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+}
