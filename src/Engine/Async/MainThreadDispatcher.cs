@@ -13,6 +13,19 @@ public sealed class MainThreadDispatcher
     /// <summary>The dispatcher of the engine's main thread, drained by the frame pump at the start of every frame.</summary>
     public static MainThreadDispatcher Main { get; } = new();
 
+    [ThreadStatic]
+    private static MainThreadDispatcher? _current;
+
+    /// <summary>
+    /// The dispatcher of the engine that runs on the calling thread: the one an engine installed with
+    /// <see cref="Install"/>, else <see cref="Main"/>. Work started during a frame captures it, so its
+    /// callbacks come back to that engine's frames.
+    /// </summary>
+    public static MainThreadDispatcher Current => _current ?? Main;
+
+    /// <summary>Makes <paramref name="dispatcher"/> current on the calling thread (none restores <see cref="Main"/>).</summary>
+    public static void Install(MainThreadDispatcher? dispatcher) => _current = dispatcher;
+
     /// <summary>Queues an action for the next drain; safe from any thread.</summary>
     public void Post(Action action)
     {
