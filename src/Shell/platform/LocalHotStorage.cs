@@ -46,7 +46,17 @@ public sealed partial class LocalHotStorage : IHotStorage
     public long AvailableBytes(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
+
+        // A cache folder is often measured before it is created: the file system that will hold it is
+        // the one of its nearest existing ancestor.
+        var probe = Path.GetFullPath(path);
+        while (!Directory.Exists(probe) && !File.Exists(probe))
+        {
+            probe = Path.GetDirectoryName(probe)
+                ?? throw new IOException($"Boş alan ölçülecek dizin yok: {path}");
+        }
+
+        return new DriveInfo(probe).AvailableFreeSpace;
     }
 
     public IDisposable OpenExclusiveLock(string path)

@@ -55,6 +55,7 @@ public sealed class LocalHotStorageTests : IDisposable
 
         storage.FlushDirectory(_dir);
         Assert.True(storage.AvailableBytes(_dir) > 0);
+        Assert.InRange(storage.AvailableBytes(Path.Combine(_dir, "not", "yet", "made")), 1, long.MaxValue);
         Assert.Throws<IOException>(() => storage.FlushDirectory(Path.Combine(_dir, "absent")));
     }
 }
