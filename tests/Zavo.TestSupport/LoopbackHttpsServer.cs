@@ -15,7 +15,7 @@ namespace Zavo.TestSupport;
 /// <summary>
 /// A real HTTPS server on an ephemeral 127.0.0.1 port, with routes the test defines.
 /// <code>
-/// await using var server = await LoopbackHttpsServer.StartAsync();
+/// await using var server = await LoopbackHttpsServer.StartAsync();   // or: using var server = LoopbackHttpsServer.Start();
 /// server.Map("/hot-code.json", LoopbackResponses.Bytes(envelope));
 /// server.Map("/moved", LoopbackResponses.Redirect(302, "/hot-code.json"));
 /// var url = server.Url("/hot-code.json");   // https://127.0.0.1:port/hot-code.json
@@ -23,7 +23,7 @@ namespace Zavo.TestSupport;
 /// Unmapped paths answer 404 with a short text body. Every request is recorded (<see cref="Requests"/>),
 /// and <see cref="OpenConnections"/> counts the TCP connections open right now.
 /// </summary>
-public sealed class LoopbackHttpsServer : IAsyncDisposable
+public sealed class LoopbackHttpsServer : IAsyncDisposable, IDisposable
 {
     private const int MaxRecordedBody = 16 * 1024 * 1024;
 
@@ -89,6 +89,13 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// <see cref="StartAsync"/> for tests that pump frames on their own thread and so must not await:
+    /// the start runs on the thread pool, away from any test synchronisation context.
+    /// </summary>
+    public static LoopbackHttpsServer Start(X509Certificate2? certificate = null) =>
+        Task.Run(() => StartAsync(certificate)).GetAwaiter().GetResult();
+
     /// <summary>Answers requests for exactly <paramref name="path"/> (ordinal, query ignored) with <paramref name="respond"/>.</summary>
     public void Map(string path, RequestDelegate respond) => _routes[path] = respond;
 
@@ -111,6 +118,9 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable
 
         return true;
     }
+
+    /// <summary>Stops the server without awaiting (the counterpart of <see cref="Start"/>).</summary>
+    public void Dispose() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

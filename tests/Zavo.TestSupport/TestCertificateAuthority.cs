@@ -29,7 +29,7 @@ public sealed class TestCertificateAuthority : IDisposable
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
         var now = DateTimeOffset.UtcNow;
-        Certificate = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(1));
+        Certificate = request.CreateSelfSigned(now.AddDays(-60), now.AddYears(10));
     }
 
     /// <summary>The process-wide authority that the engine's HTTP facility trusts (added on first use).</summary>
@@ -41,7 +41,7 @@ public sealed class TestCertificateAuthority : IDisposable
     /// <summary>
     /// Issues a server certificate with a private key, valid for <paramref name="names"/> (host names
     /// or IP addresses; by default "localhost", 127.0.0.1 and ::1) between the given times (by default
-    /// from yesterday for a year).
+    /// from yesterday for a year; the authority itself is valid from 60 days ago for ten years).
     /// </summary>
     public X509Certificate2 IssueServerCertificate(
         IReadOnlyList<string>? names = null,
