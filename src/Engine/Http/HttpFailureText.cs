@@ -11,6 +11,8 @@ internal static class HttpFailureText
 
     internal const string Refused = "Transfer stopped: the receiver refused the data";
 
+    internal const string HandlerFailed = "Transfer stopped: the receiver failed";
+
     internal static string Timeout(int seconds) =>
         $"Request timeout: no complete answer within {seconds} s";
 

@@ -37,7 +37,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
     private long _peakBytesInFlight;
     private volatile bool _stopRequested;
     private bool _sent;
-    private bool _refused;
+    private string? _stoppedBecause;
     private bool _disposed;
 
     private HttpOperation(HttpMethod method, string url, byte[]? body)
@@ -172,8 +172,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
         }
 
         Stop();
-        Error = HttpFailureText.Aborted;
-        Finish();
+        Conclude(HttpFailureText.Aborted);
     }
 
     /// <summary>Aborts a running request and releases the handler.</summary>
@@ -373,7 +372,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
     {
         try
         {
-            if (IsDone || _refused)
+            if (IsDone || _stoppedBecause != null)
             {
                 return;
             }
@@ -381,8 +380,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
             DownloadedBytes += (ulong)length;
             if (_handler != null && !Guarded(() => _handler.ReceiveData(buffer, length)))
             {
-                _refused = true;
-                Stop();
+                StopBecause(HttpFailureText.Refused);
             }
         }
         finally
@@ -401,22 +399,36 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
             return;
         }
 
-        if (_refused)
+        if (_stoppedBecause != null || error != null)
         {
-            error = HttpFailureText.Refused;
-        }
-        else if (error == null)
-        {
-            Guarded(() => _handler?.CompleteContent());
-            if (ResponseCode >= 400)
-            {
-                error = HttpFailureText.Status(ResponseCode, _reasonPhrase);
-            }
+            Conclude(_stoppedBecause ?? error);
+            return;
         }
 
+        try
+        {
+            _handler?.CompleteContent();
+        }
+        catch
+        {
+            Conclude(HttpFailureText.HandlerFailed);
+            throw;
+        }
+
+        Conclude(ResponseCode >= 400 ? HttpFailureText.Status(ResponseCode, _reasonPhrase) : null);
+    }
+
+    private void Conclude(string? error)
+    {
         Succeeded = error == null;
         Error = error;
         Finish();
+    }
+
+    private void StopBecause(string reason)
+    {
+        _stoppedBecause = reason;
+        Stop();
     }
 
     private void Guarded(Action callback) => Guarded(() =>
@@ -434,8 +446,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
         }
         catch
         {
-            _refused = true;
-            Stop();
+            StopBecause(HttpFailureText.HandlerFailed);
             throw;
         }
     }

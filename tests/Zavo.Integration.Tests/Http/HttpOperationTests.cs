@@ -120,6 +120,23 @@ public sealed class HttpOperationTests(LoopbackServerFixture fixture) : IClassFi
     }
 
     [Fact]
+    public void HandlerThatThrowsStopsTheTransferAndItsFailureReachesTheFramePump()
+    {
+        _server.Map("/throws", LoopbackResponses.Pattern(Chunk * 64L));
+        using var frames = new TestFrames();
+        var handler = new RecordingHandler { OnChunk = (_, _) => throw new InvalidDataException("bad chunk") };
+        using var operation = Get("/throws", handler).Send();
+
+        Assert.Throws<InvalidDataException>(() => frames.RunUntilDone(operation));
+        frames.RunUntilDone(operation);
+
+        Assert.False(operation.Succeeded);
+        Assert.Equal("Transfer stopped: the receiver failed", operation.Error);
+        Assert.Equal(1, handler.Chunks);
+        Assert.False(handler.Completed);
+    }
+
+    [Fact]
     public void AbortStopsTheTransferAtOnceAndClosesTheConnection()
     {
         using var server = LoopbackHttpsServer.Start();
