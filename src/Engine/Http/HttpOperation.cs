@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using Zavo.Engine.Async;
+using Zavo.Engine.Diagnostics;
 
 namespace Zavo.Engine.Http;
 
@@ -237,6 +238,11 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
         {
             // Reported as the operation's failure; nothing else would ever hear of it on this thread.
             error = HttpFailureText.For(e, exchange.Uri);
+            if (e is not (HttpRequestException or IOException or UnauthorizedAccessException))
+            {
+                // Not a network or file problem: keep the whole failure for whoever reads the log.
+                Log.Error($"[http] Unexpected failure of a request to {exchange.Uri.Host}: {e}");
+            }
         }
 
         _dispatcher!.Post(() => OnFinished(error));
