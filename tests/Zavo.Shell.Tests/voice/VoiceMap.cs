@@ -5,8 +5,6 @@ namespace Zavo.Shell.Tests.Voice;
 /// <summary>Calls a voice operation map the way gameplay code does: by name, with plain values.</summary>
 internal sealed class VoiceMap(IReadOnlyDictionary<string, Delegate> map)
 {
-    public IReadOnlyDictionary<string, Delegate> Map { get; } = map;
-
     public int Status() => Op<Func<int>>("durum")();
 
     public bool Speaking(int entity) => Op<Func<int, bool>>("konusuyor")(entity);
@@ -39,5 +37,5 @@ internal sealed class VoiceMap(IReadOnlyDictionary<string, Delegate> map)
     }
 
     private T Op<T>(string name)
-        where T : Delegate => (T)Map[name];
+        where T : Delegate => (T)map[name];
 }
