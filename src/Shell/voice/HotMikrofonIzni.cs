@@ -1,0 +1,35 @@
+using Zavo.Engine.Async;
+
+namespace Zavo.Shell.Voice;
+
+/// <summary>
+/// Lets gameplay code ask for the microphone permission and record, without referencing the
+/// platform's microphone and permission facilities itself. Every operation forwards to one call
+/// of <see cref="Platform"/>; failures pass to the caller.
+/// </summary>
+public static class HotMikrofonIzni
+{
+    /// <summary>The platform's microphone; a mobile build puts its own here at start-up.</summary>
+    public static IHotMikrofon Platform { get; set; } = new AlsaHotMikrofon();
+
+    /// <summary>Whether the user has granted microphone use.</summary>
+    public static bool IzinVar() => Platform.IzinVar();
+
+    /// <summary>Asks the user to authorise microphone use.</summary>
+    public static AsyncOperation IzinIste() => Platform.IzinIste();
+
+    /// <summary>Names of the available recording devices.</summary>
+    public static string[] Cihazlar() => Platform.Cihazlar();
+
+    /// <summary>Starts recording into a looping clip of <paramref name="saniye"/> seconds at <paramref name="frekans"/> samples per second.</summary>
+    public static HotSesKlibi KayitBaslat(string cihaz, int saniye, int frekans) => Platform.KayitBaslat(cihaz, saniye, frekans);
+
+    /// <summary>Whether <paramref name="cihaz"/> is recording.</summary>
+    public static bool Kayitta(string cihaz) => Platform.Kayitta(cihaz);
+
+    /// <summary>The current write position, in samples, inside the looping clip.</summary>
+    public static int KayitKonumu(string cihaz) => Platform.KayitKonumu(cihaz);
+
+    /// <summary>Stops recording on <paramref name="cihaz"/>.</summary>
+    public static void KayitBitir(string cihaz) => Platform.KayitBitir(cihaz);
+}
