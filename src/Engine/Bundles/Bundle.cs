@@ -10,7 +10,9 @@ namespace Zavo.Engine.Bundles;
 /// An open bundle file: named assets (each with optional sub-objects) and scenes stored as data.
 /// The file stays open until <see cref="Unload"/>; entries are read on demand and checked against
 /// their digests. Names and scene paths are matched ignoring case. Main thread only, except that
-/// reads of asynchronous loads run on worker threads.
+/// reads of asynchronous loads run on worker threads. A loaded main object is named after the last
+/// part of its asset name without extension ("UI/Panel.template" gives "Panel"); sub-objects keep
+/// their own names.
 /// </summary>
 public sealed class Bundle
 {
@@ -156,7 +158,7 @@ public sealed class Bundle
     private Asset[] Decode(BundleEntry entry, byte[][] parts)
     {
         var objects = new Asset[parts.Length];
-        objects[0] = AssetDecoders.Decode(entry.TypeTag, entry.Name, parts[0]);
+        objects[0] = AssetDecoders.Decode(entry.TypeTag, Path.GetFileNameWithoutExtension(entry.Name), parts[0]);
         for (var i = 1; i < parts.Length; i++)
         {
             var sub = entry.SubObjects[i - 1];

@@ -64,6 +64,12 @@ public sealed class World
 
     public BuiltInResources Resources { get; }
 
+    /// <summary>
+    /// Pause between the frames of <see cref="RunFrames"/> and <see cref="RunUntil"/>, so work on
+    /// worker threads gets time to finish; a window's main loop paces itself instead.
+    /// </summary>
+    public TimeSpan FrameInterval { get; set; } = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Number of frames run so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
@@ -132,6 +138,7 @@ public sealed class World
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         for (var i = 0; i < frames; i++)
         {
+            Pace(i);
             RunFrame();
         }
     }
@@ -148,10 +155,19 @@ public sealed class World
                 return true;
             }
 
+            Pace(i);
             RunFrame();
         }
 
         return condition();
+    }
+
+    private void Pace(int frameIndex)
+    {
+        if (frameIndex > 0 && FrameInterval > TimeSpan.Zero)
+        {
+            Thread.Sleep(FrameInterval);
+        }
     }
 
     internal void Report(Exception failure)
