@@ -8,6 +8,9 @@ public class AsyncOperation : IEngineWait
     /// <summary>True once the operation has finished, successfully or not.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Why the operation failed, or none when it succeeded or is still running.</summary>
+    public Exception? Error { get; private set; }
+
     /// <summary>Progress from 0 to 1; 1 once done.</summary>
     public float Progress { get; protected set; }
 
@@ -29,6 +32,19 @@ public class AsyncOperation : IEngineWait
         }
 
         remove => _completed -= value;
+    }
+
+    /// <summary>Records <paramref name="error"/> and finishes the operation; ignored once done.</summary>
+    protected void Fail(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        if (IsDone)
+        {
+            return;
+        }
+
+        Error = error;
+        Finish();
     }
 
     /// <summary>Marks the operation done and raises <see cref="Completed"/>; later calls do nothing.</summary>

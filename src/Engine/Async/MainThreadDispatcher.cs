@@ -40,12 +40,31 @@ public sealed class MainThreadDispatcher
     /// Runs the actions that were queued before the call; actions they post wait for the next drain,
     /// so a callback that re-posts itself cannot stall the frame.
     /// </summary>
-    public void Drain()
+    public void Drain() => Drain(null);
+
+    /// <summary>
+    /// Like <see cref="Drain()"/>, but a failing action is handed to <paramref name="onFailure"/> and
+    /// the remaining actions still run (the frame pump reports such failures instead of stopping).
+    /// </summary>
+    public void Drain(Action<Exception>? onFailure)
     {
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
-            action();
+            if (onFailure == null)
+            {
+                action();
+                continue;
+            }
+
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                onFailure(ex);
+            }
         }
     }
 }

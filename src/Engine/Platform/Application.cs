@@ -14,6 +14,9 @@ public static class Application
     /// <summary>Environment variable that overrides the temporary cache directory.</summary>
     public const string CacheDirVariable = "ZAVO_CACHE_DIR";
 
+    /// <summary>Name of the read-only data folder shipped beside the program.</summary>
+    public const string StreamingAssetsFolder = "StreamingAssets";
+
     private const string AppFolder = "zavo";
 
     private static readonly Lock Gate = new();
@@ -64,6 +67,9 @@ public static class Application
 
         set { lock (Gate) { _temporaryCachePath = Path.GetFullPath(value); } }
     }
+
+    /// <summary>The read-only data folder shipped beside the program.</summary>
+    public static string StreamingAssetsPath { get; } = Path.Combine(AppContext.BaseDirectory, StreamingAssetsFolder);
 
     /// <summary>The clock behind <see cref="RealtimeSinceStartup"/> and <see cref="UtcNow"/>.</summary>
     public static IEngineClock Clock

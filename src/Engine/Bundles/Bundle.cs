@@ -1,0 +1,188 @@
+using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
+using Zavo.Engine.Async;
+using Zavo.Engine.Resources;
+using Zavo.Engine.Scenes;
+
+namespace Zavo.Engine.Bundles;
+
+/// <summary>
+/// An open bundle file: named assets (each with optional sub-objects) and scenes stored as data.
+/// The file stays open until <see cref="Unload"/>; entries are read on demand and checked against
+/// their digests. Names and scene paths are matched ignoring case. Main thread only, except that
+/// reads of asynchronous loads run on worker threads. A loaded main object is named after the last
+/// part of its asset name without extension ("UI/Panel.template" gives "Panel"); sub-objects keep
+/// their own names.
+/// </summary>
+public sealed class Bundle
+{
+    private readonly BundleList _owner;
+    private readonly SafeFileHandle _file;
+    private readonly BundleContents _contents;
+    private readonly Dictionary<string, BundleEntry> _assets = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, BundleEntry> _scenes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<BundleEntry, Asset[]> _loaded = [];
+
+    internal Bundle(BundleList owner, string filePath, SafeFileHandle file, BundleContents contents)
+    {
+        _owner = owner;
+        _file = file;
+        _contents = contents;
+        FilePath = filePath;
+        AssetNames = [.. contents.Assets.Select(a => a.Name)];
+        ScenePaths = [.. contents.Scenes.Select(s => s.Name)];
+        foreach (var asset in contents.Assets)
+        {
+            _assets.Add(asset.Name, asset);
+        }
+
+        foreach (var scene in contents.Scenes)
+        {
+            _scenes.Add(scene.Name, scene);
+        }
+    }
+
+    /// <summary>The name written into the bundle when it was built.</summary>
+    public string Name => _contents.Name;
+
+    /// <summary>Absolute path of the bundle file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True until <see cref="Unload"/>.</summary>
+    public bool IsOpen { get; private set; } = true;
+
+    /// <summary>Whether the bundle holds scenes.</summary>
+    public bool IsSceneBundle => ScenePaths.Count > 0;
+
+    /// <summary>Asset names as the bundle writes them, in file order.</summary>
+    public IReadOnlyList<string> AssetNames { get; }
+
+    /// <summary>Scene paths as the bundle writes them, in file order.</summary>
+    public IReadOnlyList<string> ScenePaths { get; }
+
+    /// <summary>Whether an asset of that name (ignoring case) is in the bundle.</summary>
+    public bool Contains(string assetName) => _assets.ContainsKey(assetName);
+
+    /// <summary>The first object of the named asset (main object, then sub-objects) that is a <typeparamref name="T"/>, or none.</summary>
+    /// <exception cref="InvalidDataException">The entry's bytes do not match their digest or do not decode.</exception>
+    public T? Load<T>(string name)
+        where T : Asset => LoadWithSubObjects<T>(name).FirstOrDefault();
+
+    /// <summary>Every object of the named asset that is a <typeparamref name="T"/>, main object first; empty when the name is unknown.</summary>
+    public IReadOnlyList<T> LoadWithSubObjects<T>(string name)
+        where T : Asset
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfUnloaded();
+        if (!_assets.TryGetValue(name, out var entry))
+        {
+            return [];
+        }
+
+        if (!_loaded.TryGetValue(entry, out var objects))
+        {
+            objects = Decode(entry, ReadParts(entry));
+        }
+
+        return [.. objects.OfType<T>()];
+    }
+
+    /// <summary>Reads the named asset off the main thread and decodes it in a later frame; the operation carries the main object and every <typeparamref name="T"/>.</summary>
+    public AssetLoadOperation LoadAsync<T>(string name)
+        where T : Asset
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ThrowIfUnloaded();
+        var operation = new AssetLoadOperation(typeof(T));
+        if (!_assets.TryGetValue(name, out var entry))
+        {
+            _owner.Dispatcher.Post(() => operation.Complete([]));
+            return operation;
+        }
+
+        Offload.Run(_owner.Dispatcher, () => ReadParts(entry), parts => FinishLoad(operation, entry, parts), operation.Complete);
+        return operation;
+    }
+
+    /// <summary>
+    /// Closes the bundle and removes it from the open list. With <paramref name="unloadLoadedObjects"/>
+    /// every object loaded from it is released too; without, they stay usable.
+    /// </summary>
+    public void Unload(bool unloadLoadedObjects)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        IsOpen = false;
+        if (unloadLoadedObjects)
+        {
+            foreach (var asset in _loaded.Values.SelectMany(a => a))
+            {
+                asset.Release();
+            }
+        }
+
+        _loaded.Clear();
+        _file.Dispose();
+        _owner.Remove(this);
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>The scene path as the bundle writes it, for a path that matches ignoring case; none otherwise.</summary>
+    internal string? FindScenePath(string path) => IsOpen && _scenes.TryGetValue(path, out var entry) ? entry.Name : null;
+
+    /// <summary>Reads and parses a scene; safe on a worker thread.</summary>
+    internal SceneData ReadScene(string path) => SceneData.Parse(ReadEntry(_scenes[path]));
+
+    private void FinishLoad(AssetLoadOperation operation, BundleEntry entry, byte[][] parts)
+    {
+        if (!IsOpen)
+        {
+            operation.Complete(new ObjectDisposedException(Name, "The bundle was unloaded while the asset was being read."));
+            return;
+        }
+
+        try
+        {
+            operation.Complete(_loaded.TryGetValue(entry, out var cached) ? cached : Decode(entry, parts));
+        }
+        catch (InvalidDataException ex)
+        {
+            operation.Complete(ex);
+        }
+    }
+
+    private Asset[] Decode(BundleEntry entry, byte[][] parts)
+    {
+        var objects = new Asset[parts.Length];
+        objects[0] = AssetDecoders.Decode(entry.TypeTag, Path.GetFileNameWithoutExtension(entry.Name), parts[0]);
+        for (var i = 1; i < parts.Length; i++)
+        {
+            var sub = entry.SubObjects[i - 1];
+            objects[i] = AssetDecoders.Decode(sub.TypeTag, sub.Name, parts[i]);
+        }
+
+        _loaded[entry] = objects;
+        return objects;
+    }
+
+    private byte[][] ReadParts(BundleEntry entry) => [ReadEntry(entry), .. entry.SubObjects.Select(ReadEntry)];
+
+    /// <summary>Reads an entry's bytes (its range was checked at open) and checks them against the digest.</summary>
+    private byte[] ReadEntry(BundleEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        BundleFormat.ReadExactly(_file, bytes, _contents.DataStart + entry.Offset, FilePath);
+        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(bytes), entry.Sha256))
+        {
+            throw BundleFormat.Damaged(FilePath, $"the bytes of '{entry.Name}' do not match their digest");
+        }
+
+        return bytes;
+    }
+
+    private void ThrowIfUnloaded() => ObjectDisposedException.ThrowIf(!IsOpen, this);
+}

@@ -1,0 +1,88 @@
+namespace Zavo.Engine.Resources;
+
+/// <summary>
+/// Turns stored bytes into assets by type tag, and maps built-in resource file extensions to tags.
+/// "text" (<see cref="TextAsset"/>) and "template" (<see cref="ObjectTemplate"/>, files ending in
+/// ".template") are built in; the window backend adds its image types.
+/// </summary>
+public static class AssetDecoders
+{
+    public const string TextType = "text";
+
+    public const string TemplateType = "template";
+
+    /// <summary>Extension of built-in resource files that hold an object template.</summary>
+    public const string TemplateExtension = ".template";
+
+    private static readonly Lock Gate = new();
+
+    private static readonly Dictionary<string, (Type Produces, Func<string, byte[], Asset> Decode)> Decoders =
+        new(StringComparer.Ordinal)
+        {
+            [TextType] = (typeof(TextAsset), static (name, bytes) => new TextAsset(name, bytes)),
+            [TemplateType] = (typeof(ObjectTemplate), static (name, bytes) => ObjectTemplate.Parse(name, bytes)),
+        };
+
+    private static readonly Dictionary<string, string> Extensions = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [TemplateExtension] = TemplateType,
+    };
+
+    /// <summary>Adds or replaces the decoder for <paramref name="typeTag"/>; it runs on the main thread.</summary>
+    public static void Register<TAsset>(string typeTag, Func<string, byte[], TAsset> decode)
+        where TAsset : Asset
+    {
+        ArgumentException.ThrowIfNullOrEmpty(typeTag);
+        ArgumentNullException.ThrowIfNull(decode);
+        lock (Gate)
+        {
+            Decoders[typeTag] = (typeof(TAsset), decode);
+        }
+    }
+
+    /// <summary>Built-in resource files ending in <paramref name="extension"/> (".png") decode with <paramref name="typeTag"/>.</summary>
+    public static void RegisterExtension(string extension, string typeTag)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(extension);
+        ArgumentException.ThrowIfNullOrEmpty(typeTag);
+        lock (Gate)
+        {
+            Extensions[extension] = typeTag;
+        }
+    }
+
+    /// <summary>The tag for a built-in resource file; files of unknown extensions are text.</summary>
+    internal static string TagForFile(string fileName)
+    {
+        lock (Gate)
+        {
+            return Extensions.TryGetValue(Path.GetExtension(fileName), out var tag) ? tag : TextType;
+        }
+    }
+
+    /// <summary>Whether a tag's decoder can produce a <paramref name="wanted"/>; unknown tags cannot.</summary>
+    internal static bool CanProduce(string typeTag, Type wanted)
+    {
+        lock (Gate)
+        {
+            return Decoders.TryGetValue(typeTag, out var entry) && (wanted.IsAssignableFrom(entry.Produces) || entry.Produces.IsAssignableFrom(wanted));
+        }
+    }
+
+    /// <exception cref="InvalidDataException">The tag is unknown or the bytes do not decode.</exception>
+    internal static Asset Decode(string typeTag, string name, byte[] bytes)
+    {
+        Func<string, byte[], Asset> decode;
+        lock (Gate)
+        {
+            if (!Decoders.TryGetValue(typeTag, out var entry))
+            {
+                throw new InvalidDataException($"Asset '{name}' has the unknown type '{typeTag}'.");
+            }
+
+            decode = entry.Decode;
+        }
+
+        return decode(name, bytes);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+using Zavo.Engine.Async;
+using Zavo.Engine.Core;
+
+namespace Zavo.Engine.Scenes;
+
+/// <summary>
+/// The loaded scenes of a world, the active one and the persistent-objects scene (which is not part
+/// of the list). A world starts with one empty scene named <see cref="InitialSceneName"/>.
+/// </summary>
+public sealed class SceneList : IReadOnlyList<Scene>
+{
+    /// <summary>Name of the empty scene a world starts with.</summary>
+    public const string InitialSceneName = "Main";
+
+    /// <summary>Name of the persistent-objects scene.</summary>
+    public const string PersistentSceneName = "PersistentObjects";
+
+    private readonly World _world;
+    private readonly List<Scene> _loaded = [];
+
+    internal SceneList(World world)
+    {
+        _world = world;
+        Persistent = new Scene(world, PersistentSceneName, "", persistent: true);
+        Active = new Scene(world, InitialSceneName, "", persistent: false);
+        _loaded.Add(Active);
+    }
+
+    /// <summary>The scene whose objects survive every scene load.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>The scene new root objects go to.</summary>
+    public Scene Active { get; private set; }
+
+    public int Count => _loaded.Count;
+
+    public Scene this[int index] => _loaded[index];
+
+    public IEnumerator<Scene> GetEnumerator() => _loaded.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Makes a loaded scene the active one.</summary>
+    /// <exception cref="InvalidOperationException">The scene is not loaded in this world.</exception>
+    public void SetActive(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!_loaded.Contains(scene))
+        {
+            throw new InvalidOperationException($"Scene '{scene}' is not loaded, so it cannot become active.");
+        }
+
+        Active = scene;
+    }
+
+    /// <summary>Adds an empty scene named <paramref name="name"/> to the loaded list.</summary>
+    /// <exception cref="ArgumentException">The name is empty or a loaded scene has it already.</exception>
+    public Scene Create(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_loaded.Any(s => string.Equals(s.Name, name, StringComparison.Ordinal)))
+        {
+            throw new ArgumentException($"A scene named '{name}' is already loaded.", nameof(name));
+        }
+
+        var scene = new Scene(_world, name, "", persistent: false);
+        _loaded.Add(scene);
+        return scene;
+    }
+
+    /// <summary>The loaded scene whose path equals <paramref name="path"/> ignoring case, or none.</summary>
+    public Scene? FindByPath(string path) =>
+        _loaded.FirstOrDefault(s => s.Path.Length > 0 && string.Equals(s.Path, path, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The first loaded scene named <paramref name="name"/> (ordinal), or none.</summary>
+    public Scene? FindByName(string name) => _loaded.FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.Ordinal));
+
+    /// <summary>Moves a root object, with its subtree, into the persistent-objects scene.</summary>
+    /// <exception cref="ArgumentException">The object has a parent or belongs to another world.</exception>
+    public void MoveToPersistent(EngineObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.ThrowIfDestroyed();
+        if (!ReferenceEquals(root.World, _world) || root.Parent != null)
+        {
+            throw new ArgumentException($"Only a root object of this world can move to the persistent scene; '{root.Name}' is not one.", nameof(root));
+        }
+
+        root.PlaceIn(Persistent);
+    }
+
+    /// <summary>
+    /// Starts loading the scene at <paramref name="path"/> (ignoring case) from an open bundle. When it
+    /// is read, every loaded scene is unloaded and the new one becomes the only loaded and the active
+    /// scene; the persistent scene stays. None when no open bundle holds that scene.
+    /// </summary>
+    /// <remarks>The scene's data is read and parsed off the main thread; a damaged scene or an unknown component type fails the operation and leaves the loaded scenes as they are.</remarks>
+    public SceneLoadOperation? LoadAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        foreach (var bundle in _world.Bundles)
+        {
+            var actual = bundle.FindScenePath(path);
+            if (actual == null)
+            {
+                continue;
+            }
+
+            var operation = new SceneLoadOperation(actual);
+            Offload.Run(_world.Dispatcher, () => bundle.ReadScene(actual), data => FinishLoad(operation, data), operation.Complete);
+            return operation;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Starts unloading a loaded scene; its objects are destroyed at the start of the next frame. None
+    /// when the scene is not loaded, already unloading, or the only loaded scene.
+    /// </summary>
+    public EngineOperation? UnloadAsync(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!_loaded.Contains(scene) || scene.Unloading || _loaded.Count(s => !s.Unloading) < 2)
+        {
+            return null;
+        }
+
+        scene.Unloading = true;
+        var operation = new EngineOperation();
+        _world.Dispatcher.Post(() =>
+        {
+            UnloadNow(scene);
+            operation.Complete();
+        });
+        return operation;
+    }
+
+    private void FinishLoad(SceneLoadOperation operation, SceneData data)
+    {
+        var path = operation.Path;
+        List<EngineObject> roots;
+        try
+        {
+            roots = ObjectBuilder.Build(_world, data.Objects);
+        }
+        catch (InvalidDataException ex)
+        {
+            operation.Complete(ex);
+            return;
+        }
+
+        foreach (var old in _loaded.ToArray())
+        {
+            UnloadNow(old);
+        }
+
+        var scene = new Scene(_world, System.IO.Path.GetFileNameWithoutExtension(path), path, persistent: false);
+        _loaded.Add(scene);
+        Active = scene;
+        ObjectBuilder.Place(_world, scene, roots);
+        operation.Complete(scene);
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        if (!scene.IsValid)
+        {
+            return;
+        }
+
+        foreach (var root in scene.GetRootObjects())
+        {
+            _world.DestroyNow(root);
+        }
+
+        scene.IsValid = false;
+        _loaded.Remove(scene);
+        if (ReferenceEquals(Active, scene) && _loaded.Count > 0)
+        {
+            Active = _loaded[0];
+        }
+    }
+}

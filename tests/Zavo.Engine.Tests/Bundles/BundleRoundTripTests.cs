@@ -1,0 +1,142 @@
+using System.Text;
+using Zavo.Engine.Bundles;
+using Zavo.Engine.Core;
+using Zavo.Engine.Resources;
+using Zavo.Engine.Scenes;
+
+namespace Zavo.Engine.Tests.Bundles;
+
+public sealed class BundleRoundTripTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly World _world = new();
+
+    public void Dispose()
+    {
+        foreach (var bundle in _world.Bundles.ToArray())
+        {
+            bundle.Unload(false);
+        }
+
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void WrittenBundleOpensAsynchronouslyAndLoadsItsAssets()
+    {
+        var path = WriteSample("sample.bundle");
+        var open = _world.Bundles.OpenAsync(path);
+        Assert.False(open.IsDone);
+        Assert.True(_world.RunUntil(() => open.IsDone, 5000));
+        Assert.Null(open.Error);
+
+        var bundle = open.Bundle!;
+        Assert.Equal("bundles/c0123456789abcdef/ui.bundle", bundle.Name);
+        Assert.Equal([bundle], _world.Bundles);
+        Assert.Same(bundle, _world.Bundles.FindByName("BUNDLES/c0123456789abcdef/UI.bundle"));
+        Assert.Equal(["Texts/Hello", "UI/Panel", "Atlas"], bundle.AssetNames);
+        Assert.Equal(["Scenes/Game.scene"], bundle.ScenePaths);
+        Assert.True(bundle.IsSceneBundle);
+        Assert.True(bundle.Contains("texts/hello"));
+
+        Assert.Equal("merhaba dünya", bundle.Load<TextAsset>("Texts/Hello")!.Text);
+        Assert.Null(bundle.Load<ObjectTemplate>("Texts/Hello"));
+        Assert.Null(bundle.Load<TextAsset>("missing"));
+        Assert.Equal("Panel", bundle.Load<ObjectTemplate>("UI/Panel")!.Name);
+        Assert.Equal(["Atlas", "a", "b"], bundle.LoadWithSubObjects<TextAsset>("Atlas").Select(a => a.Name));
+        Assert.Same(bundle.Load<TextAsset>("Atlas"), bundle.Load<TextAsset>("atlas"));
+    }
+
+    [Fact]
+    public void AsynchronousLoadCarriesTheMainObjectAndSubObjects()
+    {
+        var bundle = Open(WriteSample("sample.bundle"));
+        var load = bundle.LoadAsync<TextAsset>("Atlas");
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+        Assert.Null(load.Error);
+        Assert.Equal("Atlas", load.Asset!.Name);
+        Assert.Equal(["atlas", "A", "B"], load.AllAssets.Select(a => ((TextAsset)a).Text));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnloadClosesTheBundleAndReleasesLoadedObjectsOnlyWhenAsked(bool withObjects)
+    {
+        var path = WriteSample("sample.bundle");
+        var bundle = Open(path);
+        var hello = bundle.Load<TextAsset>("Texts/Hello")!;
+
+        bundle.Unload(withObjects);
+        Assert.False(bundle.IsOpen);
+        Assert.Empty(_world.Bundles);
+        Assert.Equal(withObjects, hello.IsReleased);
+        if (withObjects)
+        {
+            Assert.Throws<ObjectDisposedException>(() => hello.Text);
+        }
+        else
+        {
+            Assert.Equal("merhaba dünya", hello.Text);
+        }
+
+        Assert.Throws<ObjectDisposedException>(() => bundle.Load<TextAsset>("Texts/Hello"));
+        var reopened = Open(path);
+        Assert.Equal(bundle.Name, reopened.Name);
+    }
+
+    [Fact]
+    public void RefusesToOpenTheSameFileTwiceWhileOpen()
+    {
+        var path = WriteSample("sample.bundle");
+        var first = _world.Bundles.OpenAsync(path);
+        var second = _world.Bundles.OpenAsync(Path.Combine(_dir.Path, ".", "sample.bundle"));
+        Assert.True(_world.RunUntil(() => first.IsDone && second.IsDone, 5000));
+        Assert.NotNull(first.Bundle);
+        Assert.Null(second.Bundle);
+        Assert.IsType<InvalidOperationException>(second.Error);
+        Assert.Single(_world.Bundles);
+    }
+
+    [Fact]
+    public void MissingFileFailsTheOpen()
+    {
+        var open = _world.Bundles.OpenAsync(_dir.File("absent.bundle"));
+        Assert.True(_world.RunUntil(() => open.IsDone, 5000));
+        Assert.IsType<FileNotFoundException>(open.Error);
+        Assert.Empty(_world.Bundles);
+    }
+
+    [Fact]
+    public void TemplateFromABundleInstantiatesFreshCopies()
+    {
+        var template = Open(WriteSample("sample.bundle")).Load<ObjectTemplate>("UI/Panel")!;
+        var first = template.Instantiate(_world);
+        var second = template.Instantiate(_world, first);
+        Assert.Equal("Panel", first.Name);
+        Assert.Equal(["Button"], first.Children.Where(c => c != second).Select(c => c.Name));
+        Assert.Same(first, second.Parent);
+        Assert.Contains(first, _world.Scenes.Active.GetRootObjects());
+    }
+
+    internal static BundleWriter Sample() =>
+        new BundleWriter("bundles/c0123456789abcdef/ui.bundle")
+            .AddText("Texts/Hello", "merhaba dünya")
+            .AddTemplate("UI/Panel", new ObjectData { Name = "Panel", Children = [new ObjectData { Name = "Button" }] })
+            .AddAsset("Atlas", AssetDecoders.TextType, Encoding.UTF8.GetBytes("atlas"), new SubObjectData("a", "text", "A"u8.ToArray()), new SubObjectData("b", "text", "B"u8.ToArray()))
+            .AddScene("Scenes/Game.scene", new SceneData { Objects = [new ObjectData { Name = "GameRoot" }] });
+
+    private string WriteSample(string name)
+    {
+        var path = _dir.File(name);
+        Sample().WriteFile(path);
+        return path;
+    }
+
+    private Bundle Open(string path)
+    {
+        var open = _world.Bundles.OpenAsync(path);
+        Assert.True(_world.RunUntil(() => open.IsDone, 5000));
+        return open.Bundle ?? throw open.Error!;
+    }
+}

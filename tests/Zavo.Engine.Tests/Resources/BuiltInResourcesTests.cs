@@ -1,0 +1,73 @@
+using Zavo.Engine.Core;
+using Zavo.Engine.Resources;
+using Zavo.Engine.Tests.Bundles;
+
+namespace Zavo.Engine.Tests.Resources;
+
+public sealed class BuiltInResourcesTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly World _world;
+
+    public BuiltInResourcesTests()
+    {
+        Write("Updater/config.json", "{\"baseUrl\":\"https://x\"}");
+        Write("Updater/Loader.template", "{\"name\":\"Loader\",\"children\":[{\"name\":\"Canvas\",\"active\":false}]}");
+        Write("Items/a.txt", "A");
+        Write("Items/b.txt", "B");
+        Write("Items/deep/c.txt", "C");
+        Write("Items.txt", "file beside the folder");
+        _world = new World(_dir.Path);
+    }
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void LoadsTextAndTemplatesByPathWithoutExtension()
+    {
+        Assert.Equal("{\"baseUrl\":\"https://x\"}", _world.Resources.LoadText("Updater/config"));
+        Assert.Null(_world.Resources.LoadText("Updater/absent"));
+        Assert.Null(_world.Resources.LoadText("Nowhere/config"));
+        Assert.Null(_world.Resources.Load<ObjectTemplate>("Updater/config"));
+
+        var loader = _world.Resources.Load<ObjectTemplate>("Updater/Loader")!.Instantiate(_world);
+        Assert.Equal("Loader", loader.Name);
+        Assert.False(loader.FindChild("Canvas")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LoadAllReturnsTheNamedResourceAndEverythingUnderItsFolder()
+    {
+        Assert.Equal(["Items", "a", "b", "c"], _world.Resources.LoadAll<TextAsset>("Items/").Select(a => a.Name));
+        Assert.Empty(_world.Resources.LoadAll<ObjectTemplate>("Items"));
+    }
+
+    [Fact]
+    public void LoadsAsynchronously()
+    {
+        var load = _world.Resources.LoadAsync<TextAsset>("Items/a");
+        var missing = _world.Resources.LoadAsync<TextAsset>("Items/zz");
+        Assert.True(_world.RunUntil(() => load.IsDone && missing.IsDone, 5000));
+        Assert.Equal("A", ((TextAsset)load.Asset!).Text);
+        Assert.Null(missing.Asset);
+        Assert.Null(missing.Error);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Items/../Updater/config")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Items//a")]
+    [InlineData("Items\\a")]
+    public void RefusesPathsThatLeaveTheResourceFolder(string path)
+    {
+        Assert.Throws<ArgumentException>(() => _world.Resources.LoadText(path));
+    }
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(_dir.Path, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}

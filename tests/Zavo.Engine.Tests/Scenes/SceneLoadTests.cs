@@ -1,0 +1,197 @@
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Zavo.Engine.Bundles;
+using Zavo.Engine.Core;
+using Zavo.Engine.Scenes;
+using Zavo.Engine.Tests.Bundles;
+using Zavo.Engine.Tests.Core;
+
+namespace Zavo.Engine.Tests.Scenes;
+
+public sealed class SceneLoadTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly World _world = new();
+
+    public void Dispose()
+    {
+        foreach (var bundle in _world.Bundles.ToArray())
+        {
+            bundle.Unload(false);
+        }
+
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void LoadKeepsThePersistentSceneAndReplacesEveryOther()
+    {
+        var log = Probe.LogOf(_world);
+        var kept = _world.CreateObject("kept");
+        kept.AddComponent<Probe>();
+        _world.Scenes.MoveToPersistent(kept);
+        _world.CreateObject("old").AddComponent<Probe>();
+        var extra = _world.Scenes.Create("Extra");
+        Open(new BundleWriter("scenes").AddScene("Scenes/Level.scene", Level()));
+        log.Clear();
+
+        var load = _world.Scenes.LoadAsync("scenes/level.SCENE")!;
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+        Assert.Null(load.Error);
+
+        var scene = Assert.Single(_world.Scenes);
+        Assert.Same(scene, load.Scene);
+        Assert.Same(scene, _world.Scenes.Active);
+        Assert.Equal("Scenes/Level.scene", scene.Path);
+        Assert.Equal("Level", scene.Name);
+        Assert.Same(scene, _world.Scenes.FindByPath("SCENES/LEVEL.scene"));
+        Assert.False(extra.IsValid);
+        Assert.Contains("old.Destroyed", log);
+        Assert.DoesNotContain("kept.Destroyed", log);
+        Assert.False(kept.IsDestroyed);
+        Assert.Same(_world.Scenes.Persistent, kept.Scene);
+
+        var root = Assert.Single(scene.GetRootObjects());
+        Assert.Equal("LevelRoot", root.Name);
+        var mover = root.GetComponent<Mover>()!;
+        Assert.Equal(2.5f, mover.SpeedSeenAtCreation);
+        Assert.Equal("fast", mover.Label);
+        Assert.False(root.Children[0].ActiveSelf);
+        Assert.False(root.Children[0].GetComponent<Mover>()!.WasCreated);
+    }
+
+    [Fact]
+    public void UnknownComponentTypeFailsTheLoadNamingItAndKeepsTheLoadedScenes()
+    {
+        var old = _world.Scenes.Active;
+        var data = new SceneData { Objects = [new ObjectData { Name = "x", Components = [new ComponentData { Type = "Nowhere.Missing" }] }] };
+        Open(new BundleWriter("scenes").AddScene("s/Broken.scene", data));
+
+        var load = _world.Scenes.LoadAsync("s/Broken.scene")!;
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+        Assert.Contains("Nowhere.Missing", Assert.IsType<InvalidDataException>(load.Error).Message);
+        Assert.Same(old, Assert.Single(_world.Scenes));
+        Assert.True(old.IsValid);
+    }
+
+    [Theory]
+    [InlineData("NoSuchField", "1")]
+    [InlineData("Speed", "\"not a number\"")]
+    public void FieldThatDoesNotFitFailsTheLoad(string field, string json)
+    {
+        var component = new ComponentData { Type = typeof(Mover).FullName!, Fields = { [field] = JsonNode.Parse(json) } };
+        Open(new BundleWriter("scenes").AddScene("s/Bad.scene", new SceneData { Objects = [new ObjectData { Name = "x", Components = [component] }] }));
+        var load = _world.Scenes.LoadAsync("s/Bad.scene")!;
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+        Assert.Contains(field, Assert.IsType<InvalidDataException>(load.Error).Message);
+    }
+
+    [Fact]
+    public void SceneOfNoOpenBundleCannotStartLoading() => Assert.Null(_world.Scenes.LoadAsync("Scenes/None.scene"));
+
+    [Fact]
+    public void UnloadDestroysTheScenesObjectsButNeverTheLastScene()
+    {
+        var first = _world.Scenes.Active;
+        var obj = _world.CreateObject("in first");
+        Assert.Null(_world.Scenes.UnloadAsync(first));
+
+        var second = _world.Scenes.Create("Second");
+        _world.Scenes.SetActive(second);
+        var unload = _world.Scenes.UnloadAsync(first)!;
+        Assert.Null(_world.Scenes.UnloadAsync(first));
+        Assert.False(unload.IsDone);
+        _world.RunFrame();
+        Assert.True(unload.IsDone);
+        Assert.True(obj.IsDestroyed);
+        Assert.False(first.IsValid);
+        Assert.Same(second, Assert.Single(_world.Scenes));
+        Assert.Throws<InvalidOperationException>(() => _world.Scenes.SetActive(first));
+        Assert.Throws<ArgumentException>(() => _world.Scenes.Create("Second"));
+    }
+
+    [Fact]
+    public void ComponentTypeFromAnAssemblyLoadedAfterStartUpAppearsInItsScene()
+    {
+        var name = "Late" + Guid.NewGuid().ToString("N");
+        var assembly = Assembly.Load(Compile(name, $$"""
+            namespace {{name}};
+            public sealed class Spinner : Zavo.Engine.Core.Component
+            {
+                public int Turns;
+                public int Frames;
+                protected override void OnFrame() => Frames += Turns;
+            }
+            """));
+        var typeName = name + ".Spinner";
+        var component = new ComponentData { Type = typeName, Fields = { ["Turns"] = 3 } };
+        Open(new BundleWriter("hot").AddScene("Hot/Entry.scene", new SceneData { Objects = [new ObjectData { Name = "hot", Components = [component] }] }));
+
+        var load = _world.Scenes.LoadAsync("Hot/Entry.scene")!;
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+        Assert.Null(load.Error);
+        _world.RunFrame();
+
+        var spinner = Assert.Single(load.Scene!.GetRootObjects()).Components.Single();
+        Assert.Same(assembly, spinner.GetType().Assembly);
+        Assert.Equal(typeName, spinner.GetType().FullName);
+        Assert.True((int)spinner.GetType().GetField("Frames")!.GetValue(spinner)! >= 3);
+    }
+
+    private static byte[] Compile(string assemblyName, string source)
+    {
+        var references = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.Location.Length > 0)
+            .Select(a => MetadataReference.CreateFromFile(a.Location));
+        var compilation = CSharpCompilation.Create(
+            assemblyName,
+            [CSharpSyntaxTree.ParseText(source)],
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        using var image = new MemoryStream();
+        var result = compilation.Emit(image);
+        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
+        return image.ToArray();
+    }
+
+    private static SceneData Level() => new()
+    {
+        Objects =
+        [
+            new ObjectData
+            {
+                Name = "LevelRoot",
+                Components = [new ComponentData { Type = typeof(Mover).FullName!, Fields = { ["Speed"] = 2.5, ["Label"] = "fast" } }],
+                Children = [new ObjectData { Name = "Hidden", Active = false, Components = [new ComponentData { Type = typeof(Mover).FullName! }] }],
+            },
+        ],
+    };
+
+    private void Open(BundleWriter writer)
+    {
+        var path = _dir.File(Guid.NewGuid().ToString("N") + ".bundle");
+        writer.WriteFile(path);
+        var open = _world.Bundles.OpenAsync(path);
+        Assert.True(_world.RunUntil(() => open.IsDone, 5000));
+        Assert.Null(open.Error);
+    }
+
+    public sealed class Mover : Component
+    {
+        public float Speed;
+
+        public string Label { get; set; } = "";
+
+        public float SpeedSeenAtCreation { get; private set; } = -1;
+
+        public bool WasCreated { get; private set; }
+
+        protected internal override void OnCreated()
+        {
+            WasCreated = true;
+            SpeedSeenAtCreation = Speed;
+        }
+    }
+}
