@@ -9,7 +9,7 @@ public class AsyncOperation : IEngineWait
     public bool IsDone { get; private set; }
 
     /// <summary>Why the operation failed, or none when it succeeded or is still running.</summary>
-    public Exception? Error { get; private set; }
+    public Exception? Failure { get; private set; }
 
     /// <summary>Progress from 0 to 1; 1 once done.</summary>
     public float Progress { get; protected set; }
@@ -43,7 +43,7 @@ public class AsyncOperation : IEngineWait
             return;
         }
 
-        Error = error;
+        Failure = error;
         Finish();
     }
 

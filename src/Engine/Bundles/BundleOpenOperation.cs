@@ -2,7 +2,7 @@ using Zavo.Engine.Async;
 
 namespace Zavo.Engine.Bundles;
 
-/// <summary>An asynchronous bundle open: done with the open <see cref="Bundle"/>, or with none and <see cref="AsyncOperation.Error"/>.</summary>
+/// <summary>An asynchronous bundle open: done with the open <see cref="Bundle"/>, or with none and <see cref="AsyncOperation.Failure"/>.</summary>
 public sealed class BundleOpenOperation : AsyncOperation
 {
     internal BundleOpenOperation(string path) => Path = path;

@@ -2,7 +2,7 @@ using Zavo.Engine.Async;
 
 namespace Zavo.Engine.Scenes;
 
-/// <summary>A scene load that finishes during a later frame with the loaded scene, or with <see cref="AsyncOperation.Error"/>.</summary>
+/// <summary>A scene load that finishes during a later frame with the loaded scene, or with <see cref="AsyncOperation.Failure"/>.</summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
     internal SceneLoadOperation(string path) => Path = path;

@@ -28,7 +28,7 @@ public sealed class BundleRoundTripTests : IDisposable
         var open = _world.Bundles.OpenAsync(path);
         Assert.False(open.IsDone);
         Assert.True(_world.RunUntil(() => open.IsDone, 5000));
-        Assert.Null(open.Error);
+        Assert.Null(open.Failure);
 
         var bundle = open.Bundle!;
         Assert.Equal("bundles/c0123456789abcdef/ui.bundle", bundle.Name);
@@ -53,7 +53,7 @@ public sealed class BundleRoundTripTests : IDisposable
         var bundle = Open(WriteSample("sample.bundle"));
         var load = bundle.LoadAsync<TextAsset>("Atlas");
         Assert.True(_world.RunUntil(() => load.IsDone, 5000));
-        Assert.Null(load.Error);
+        Assert.Null(load.Failure);
         Assert.Equal("Atlas", load.Asset!.Name);
         Assert.Equal(["atlas", "A", "B"], load.AllAssets.Select(a => ((TextAsset)a).Text));
     }
@@ -94,7 +94,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.True(_world.RunUntil(() => first.IsDone && second.IsDone, 5000));
         Assert.NotNull(first.Bundle);
         Assert.Null(second.Bundle);
-        Assert.IsType<InvalidOperationException>(second.Error);
+        Assert.IsType<InvalidOperationException>(second.Failure);
         Assert.Single(_world.Bundles);
     }
 
@@ -103,7 +103,7 @@ public sealed class BundleRoundTripTests : IDisposable
     {
         var open = _world.Bundles.OpenAsync(_dir.File("absent.bundle"));
         Assert.True(_world.RunUntil(() => open.IsDone, 5000));
-        Assert.IsType<FileNotFoundException>(open.Error);
+        Assert.IsType<FileNotFoundException>(open.Failure);
         Assert.Empty(_world.Bundles);
     }
 
@@ -137,6 +137,6 @@ public sealed class BundleRoundTripTests : IDisposable
     {
         var open = _world.Bundles.OpenAsync(path);
         Assert.True(_world.RunUntil(() => open.IsDone, 5000));
-        return open.Bundle ?? throw open.Error!;
+        return open.Bundle ?? throw open.Failure!;
     }
 }

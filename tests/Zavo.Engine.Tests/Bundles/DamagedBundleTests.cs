@@ -52,7 +52,7 @@ public sealed class DamagedBundleTests : IDisposable
     public void DamagedFileFailsTheOpenWithAnIntegrityError(string damage, byte[] file)
     {
         var open = OpenBytes(file);
-        var error = Assert.IsType<InvalidDataException>(open.Error);
+        var error = Assert.IsType<InvalidDataException>(open.Failure);
         Assert.Contains("is damaged", error.Message);
         Assert.Null(open.Bundle);
         Assert.Empty(_world.Bundles);
@@ -63,7 +63,7 @@ public sealed class DamagedBundleTests : IDisposable
     public void HandCraftedValidFileOpens()
     {
         var open = OpenBytes(new TocBuilder().Name("b").U32(1).Name("a").Name("text").Blob(0, 5, Data).U16(0).U32(0).Build(Data));
-        Assert.Null(open.Error);
+        Assert.Null(open.Failure);
         Assert.Equal("hello", open.Bundle!.Load<TextAsset>("a")!.Text);
     }
 
@@ -92,9 +92,9 @@ public sealed class DamagedBundleTests : IDisposable
         void Check(byte[] file)
         {
             var open = OpenBytes(file);
-            if (open.Error != null)
+            if (open.Failure != null)
             {
-                Assert.IsType<InvalidDataException>(open.Error);
+                Assert.IsType<InvalidDataException>(open.Failure);
                 return;
             }
 
@@ -110,9 +110,9 @@ public sealed class DamagedBundleTests : IDisposable
                 {
                     var load = _world.Scenes.LoadAsync(path)!;
                     Assert.True(_world.RunUntil(() => load.IsDone, 100_000));
-                    if (load.Error != null)
+                    if (load.Failure != null)
                     {
-                        Assert.IsType<InvalidDataException>(load.Error);
+                        Assert.IsType<InvalidDataException>(load.Failure);
                     }
                 }
             }

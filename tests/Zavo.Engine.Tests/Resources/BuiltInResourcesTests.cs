@@ -50,7 +50,7 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.True(_world.RunUntil(() => load.IsDone && missing.IsDone, 5000));
         Assert.Equal("A", ((TextAsset)load.Asset!).Text);
         Assert.Null(missing.Asset);
-        Assert.Null(missing.Error);
+        Assert.Null(missing.Failure);
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class SceneLoadTests : IDisposable
 
         var load = _world.Scenes.LoadAsync("scenes/level.SCENE")!;
         Assert.True(_world.RunUntil(() => load.IsDone, 5000));
-        Assert.Null(load.Error);
+        Assert.Null(load.Failure);
 
         var scene = Assert.Single(_world.Scenes);
         Assert.Same(scene, load.Scene);
@@ -71,7 +71,7 @@ public sealed class SceneLoadTests : IDisposable
 
         var load = _world.Scenes.LoadAsync("s/Broken.scene")!;
         Assert.True(_world.RunUntil(() => load.IsDone, 5000));
-        Assert.Contains("Nowhere.Missing", Assert.IsType<InvalidDataException>(load.Error).Message);
+        Assert.Contains("Nowhere.Missing", Assert.IsType<InvalidDataException>(load.Failure).Message);
         Assert.Same(old, Assert.Single(_world.Scenes));
         Assert.True(old.IsValid);
     }
@@ -85,7 +85,7 @@ public sealed class SceneLoadTests : IDisposable
         Open(new BundleWriter("scenes").AddScene("s/Bad.scene", new SceneData { Objects = [new ObjectData { Name = "x", Components = [component] }] }));
         var load = _world.Scenes.LoadAsync("s/Bad.scene")!;
         Assert.True(_world.RunUntil(() => load.IsDone, 5000));
-        Assert.Contains(field, Assert.IsType<InvalidDataException>(load.Error).Message);
+        Assert.Contains(field, Assert.IsType<InvalidDataException>(load.Failure).Message);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class SceneLoadTests : IDisposable
 
         var load = _world.Scenes.LoadAsync("Hot/Entry.scene")!;
         Assert.True(_world.RunUntil(() => load.IsDone, 5000));
-        Assert.Null(load.Error);
+        Assert.Null(load.Failure);
         _world.RunFrame();
 
         var spinner = Assert.Single(load.Scene!.GetRootObjects()).Components.Single();
@@ -175,7 +175,7 @@ public sealed class SceneLoadTests : IDisposable
         writer.WriteFile(path);
         var open = _world.Bundles.OpenAsync(path);
         Assert.True(_world.RunUntil(() => open.IsDone, 5000));
-        Assert.Null(open.Error);
+        Assert.Null(open.Failure);
     }
 
     public sealed class Mover : Component
