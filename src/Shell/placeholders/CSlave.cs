@@ -1,0 +1,11 @@
+using Zavo.Engine.Core;
+
+namespace Zavo.Shell.Placeholders;
+
+/// <summary>A scene component with no behaviour of its own; scenes that name it load and keep it.</summary>
+public sealed class CSlave : Component
+{
+    public CSlave()
+    {
+    }
+}
