@@ -29,6 +29,7 @@ public sealed class VideoPlayer : IDisposable
     private Media? _media;
     private MediaPlayer? _player;
     private IDynamicTexture? _texture;
+    private byte[] _visible = [];
     private volatile bool _errorSeen;
     private volatile bool _endSeen;
     private bool _playRequested;
@@ -246,15 +247,27 @@ public sealed class VideoPlayer : IDisposable
         State = VideoPlayerState.Playing;
     }
 
-    private void Show(ReadOnlySpan<byte> rgba, int width, int height)
+    // The decoder's buffers are padded below and right of the picture; only the visible part is shown.
+    private void Show(ReadOnlySpan<byte> rgba, int bufferWidth, int bufferHeight)
     {
+        uint visibleWidth = 0, visibleHeight = 0;
+        _player!.Size(0, ref visibleWidth, ref visibleHeight);
+        var width = visibleWidth is > 0 && visibleWidth <= (uint)bufferWidth ? (int)visibleWidth : bufferWidth;
+        var height = visibleHeight is > 0 && visibleHeight <= (uint)bufferHeight ? (int)visibleHeight : bufferHeight;
         if (_texture is null || _texture.Width != width || _texture.Height != height)
         {
             _texture?.Dispose();
             _texture = _renderer.CreateDynamicTexture(width, height);
+            _visible = new byte[width * height * 4];
         }
 
-        _texture.Upload(rgba);
+        var rowBytes = width * 4;
+        for (var row = 0; row < height; row++)
+        {
+            rgba.Slice(row * bufferWidth * 4, rowBytes).CopyTo(_visible.AsSpan(row * rowBytes));
+        }
+
+        _texture.Upload(_visible);
         if (TargetTexture is { } target)
         {
             _renderer.BeginTarget(target);
