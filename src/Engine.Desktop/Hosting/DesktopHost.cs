@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zavo.Engine.Desktop.Input;
+using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Desktop.Text;
+
+namespace Zavo.Engine.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine's frames: in a window at the display rate with drawing and input, or headless
+/// with the same frame calls and no window. The window is process-wide, so one host with a window
+/// exists at a time, and it is used only from the thread that made it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static int _windowOpen;
+
+    private readonly DesktopHostOptions _options;
+    private readonly GraphicsContext? _context;
+    private readonly FontCache? _fonts;
+    private readonly RaylibRenderer? _renderer;
+    private readonly RaylibInput? _input;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _lastFrameStart;
+    private string? _screenshotPath;
+    private volatile bool _stopRequested;
+    private bool _disposed;
+
+    /// <summary>Opens the window unless <see cref="DesktopHostOptions.Headless"/> is set.</summary>
+    public DesktopHost(DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.TargetFps, nameof(options));
+        _options = options;
+        if (options.Headless)
+        {
+            return;
+        }
+
+        var regular = FontLocator.FindRegular(options.FontPath);
+        var bold = FontLocator.FindBold(options.BoldFontPath, regular);
+        if (Interlocked.Exchange(ref _windowOpen, 1) == 1)
+        {
+            throw new InvalidOperationException("A window is already open; the process has only one.");
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Volatile.Write(ref _windowOpen, 0);
+            throw new InvalidOperationException("The window could not be opened; is a display there (DISPLAY)?");
+        }
+
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        _context = new GraphicsContext();
+        _fonts = new FontCache(regular, bold);
+        _renderer = new RaylibRenderer(_context, _fonts);
+        _input = new RaylibInput();
+    }
+
+    public bool IsHeadless => _options.Headless;
+
+    /// <summary>The number of frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The renderer, or none in headless mode.</summary>
+    public IRenderer? Renderer => _renderer;
+
+    /// <summary>Mouse and keyboard, or none in headless mode.</summary>
+    public IInputSource? Input => _input;
+
+    /// <summary>Runs frames until the window is closed or <see cref="Stop"/> is called.</summary>
+    public void Run(IFrameHandler handler)
+    {
+        while (RunFrame(handler))
+        {
+        }
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; may be called from any thread.</summary>
+    public void Stop() => _stopRequested = true;
+
+    /// <summary>Writes a PNG of the window to <paramref name="path"/> once the next frame is drawn.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException("Screenshots are PNG files; the name must end in \".png\".", nameof(path));
+        }
+
+        if (IsHeadless)
+        {
+            throw new InvalidOperationException("A headless host has no window to take a screenshot of.");
+        }
+
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Runs one frame; false once the window was asked to close or a stop was requested.</summary>
+    public bool RunFrame(IFrameHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _context?.ThrowIfWrongThread();
+        if (_stopRequested || (_renderer is not null && Raylib.WindowShouldClose()))
+        {
+            return false;
+        }
+
+        var start = _clock.Elapsed;
+        var delta = FrameCount == 0 ? 0d : (start - _lastFrameStart).TotalSeconds;
+        _lastFrameStart = start;
+        _input?.BeginFrame();
+        handler.Update(new FrameTime(FrameCount, delta));
+        if (_renderer is null)
+        {
+            WaitForNextHeadlessFrame(start);
+        }
+        else
+        {
+            Draw(handler, _renderer);
+        }
+
+        FrameCount++;
+        return !_stopRequested;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _context?.ThrowIfWrongThread();
+        _disposed = true;
+        if (_context is null)
+        {
+            return;
+        }
+
+        _fonts?.Dispose();
+        _context.Close();
+        Raylib.CloseWindow();
+        Volatile.Write(ref _windowOpen, 0);
+    }
+
+    private void Draw(IFrameHandler handler, RaylibRenderer renderer)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            renderer.Clear(RenderColor.Black);
+            handler.Draw(renderer);
+        }
+        catch
+        {
+            renderer.ResetFrame();
+            Raylib.EndDrawing();
+            throw;
+        }
+
+        var unbalanced = renderer.ResetFrame();
+        if (!unbalanced && _screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            WriteScreenshot(path);
+        }
+
+        Raylib.EndDrawing();
+        if (unbalanced)
+        {
+            throw new InvalidOperationException("A frame ended with a render target, camera or clip still open.");
+        }
+    }
+
+    // The back buffer is read before it is presented; after the swap its contents are undefined.
+    private static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var temporary = path[..^4] + ".tmp-" + Guid.NewGuid().ToString("N") + ".png";
+        try
+        {
+            if (!Raylib.ExportImage(image, temporary))
+            {
+                throw new IOException($"The screenshot could not be written to '{temporary}'.");
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(temporary);
+        }
+    }
+
+    private void WaitForNextHeadlessFrame(TimeSpan start)
+    {
+        if (_options.TargetFps == 0)
+        {
+            return;
+        }
+
+        var remaining = start + TimeSpan.FromSeconds(1d / _options.TargetFps) - _clock.Elapsed;
+        if (remaining > TimeSpan.Zero)
+        {
+            Thread.Sleep(remaining);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Zavo.Engine.Desktop.Text;
+
+/// <summary>Where lines sit across their box.</summary>
+public enum HorizontalAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,9 @@
+namespace Zavo.Engine.Desktop.Text;
+
+/// <summary>Where the block of lines sits from top to bottom in its box.</summary>
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
