@@ -8,7 +8,7 @@ namespace Zavo.Shell.Tests.Code;
 internal sealed class HotReleaseFixture : IDisposable
 {
     /// <summary>Contract version 3, minimum sequence 0.</summary>
-    public static readonly HotCodeEnvironment Environment = new(7, "Android", "1.0.0", 3, 0);
+    public static readonly HotCodeEnvironment CodeEnvironment = new(7, "Android", "1.0.0", 3, 0);
 
     // Release assembly names follow the sequence and stay loaded for the whole test run, so sequences are never reused.
     private static long _lastSequence = 500_000_000;
@@ -36,6 +36,9 @@ internal sealed class HotReleaseFixture : IDisposable
     public static byte[] VersionedImage(long sequence, string? source = null) =>
         HotAssemblyCompiler.Compile(HotModuleLoader.VersionedAssemblyName(sequence), source ?? HotAssemblyCompiler.ModuleSource());
 
+    /// <summary>Stages the versioned release assembly of the sequence under its own name.</summary>
+    public StagedRelease StageVersioned(long sequence, string? source = null) => Stage(sequence, VersionedImage(sequence, source));
+
     /// <summary>Writes the image as the release's assembly and signs a descriptor for it; adjust can change any field after the image facts.</summary>
     public StagedRelease Stage(
         long sequence,
@@ -44,7 +47,7 @@ internal sealed class HotReleaseFixture : IDisposable
         Func<HotCodeDescriptorBuilder, HotCodeDescriptorBuilder>? adjust = null)
     {
         assemblyName ??= HotModuleLoader.VersionedAssemblyName(sequence);
-        var builder = new HotCodeDescriptorBuilder(Environment, sequence).WithAssemblyFile(assemblyName).WithAssembly(image);
+        var builder = new HotCodeDescriptorBuilder(CodeEnvironment, sequence).WithAssemblyFile(assemblyName).WithAssembly(image);
         builder = adjust?.Invoke(builder) ?? builder;
         var releaseRoot = Path.Combine(Root, "release-" + Interlocked.Increment(ref _releaseCount));
         var file = Path.Combine(releaseRoot, HotCodeDescriptorBuilder.AssemblyPathFor(assemblyName).Replace('/', Path.DirectorySeparatorChar));
@@ -59,6 +62,6 @@ internal sealed class HotReleaseFixture : IDisposable
     public sealed record StagedRelease(string Envelope, string ReleaseRoot, string AssemblyFile, string AssemblyName)
     {
         public HotPreparedCandidate PrepareWith(HotModuleLoader loader, HotCodeEnvironment? environment = null) =>
-            loader.Prepare(Envelope, ReleaseRoot, TestSigningKeys.Primary.PublicKeyXml, environment ?? Environment);
+            loader.Prepare(Envelope, ReleaseRoot, TestSigningKeys.Primary.PublicKeyXml, environment ?? CodeEnvironment);
     }
 }

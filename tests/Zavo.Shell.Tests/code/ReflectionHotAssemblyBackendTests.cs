@@ -110,9 +110,7 @@ public sealed class ReflectionHotAssemblyBackendTests
     [Fact]
     public void RefusesOtherBytesUnderARegisteredNameInAnyLetterCase()
     {
-        var name = HotAssemblyCompiler.UniqueName();
-        var image = HotAssemblyCompiler.Compile(name, HotAssemblyCompiler.ModuleSource());
-        _backend.Load(RequestFor(image, name));
+        var (name, image) = LoadFreshImage();
         var other = HotAssemblyCompiler.Compile(name, HotAssemblyCompiler.ModuleSource(variant: 1));
 
         var otherBytes = Assert.Throws<InvalidDataException>(() => _backend.Load(RequestFor(other, name)));
@@ -126,9 +124,7 @@ public sealed class ReflectionHotAssemblyBackendTests
     [Fact]
     public void RefusesARegisteredMvidUnderANewName()
     {
-        var name = HotAssemblyCompiler.UniqueName();
-        var image = HotAssemblyCompiler.Compile(name, HotAssemblyCompiler.ModuleSource());
-        _backend.Load(RequestFor(image, name));
+        var (name, image) = LoadFreshImage();
         var newName = HotAssemblyCompiler.UniqueName();
         var sameMvid = HotAssemblyCompiler.WithMvid(HotAssemblyCompiler.Compile(newName, HotAssemblyCompiler.ModuleSource()), PeMetadataMvidReader.Read(image));
 
@@ -141,9 +137,7 @@ public sealed class ReflectionHotAssemblyBackendTests
     [Fact]
     public void RefusesRegisteredBytesUnderANewIdentity()
     {
-        var name = HotAssemblyCompiler.UniqueName();
-        var image = HotAssemblyCompiler.Compile(name, HotAssemblyCompiler.ModuleSource());
-        _backend.Load(RequestFor(image, name));
+        var (name, image) = LoadFreshImage();
         var newName = HotAssemblyCompiler.UniqueName();
         var newMvid = Guid.NewGuid();
         var request = RequestFor(image, newName, newMvid);
@@ -207,6 +201,14 @@ public sealed class ReflectionHotAssemblyBackendTests
     {
         var name = HotAssemblyCompiler.UniqueName();
         return new ReflectionHotAssemblyBackend().Load(RequestFor(HotAssemblyCompiler.Compile(name, EntryTypesSource), name));
+    }
+
+    private (string Name, byte[] Image) LoadFreshImage()
+    {
+        var name = HotAssemblyCompiler.UniqueName();
+        var image = HotAssemblyCompiler.Compile(name, HotAssemblyCompiler.ModuleSource());
+        _backend.Load(RequestFor(image, name));
+        return (name, image);
     }
 
     private static HotAssemblyLoadRequest RequestFor(byte[] image, string name, Guid? mvid = null) =>
