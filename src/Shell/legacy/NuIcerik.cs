@@ -39,7 +39,7 @@ public static class NuIcerik
     /// the new content is in place, so a reset handler that reloads at once already reads it.
     /// </summary>
     /// <exception cref="ArgumentException">A missing entry or a resource key listed twice; nothing changes.</exception>
-    public static void Etkinlestir(string root, NuIcerikManifest manifest, IReadOnlyDictionary<string, Bundle> bundles, bool hot)
+    public static void Etkinlestir(string root, NuIcerikManifest manifest, IReadOnlyDictionary<string, Bundle> bundles, bool hot = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentNullException.ThrowIfNull(manifest);
