@@ -79,9 +79,12 @@ public static class NuIcerik
             throw new ArgumentException("The manifest lists a missing scene entry.", nameof(manifest));
         }
 
-        _root = Path.GetFullPath(root);
+        // Everything that can fail runs before the first field changes.
+        var fullRoot = Path.GetFullPath(root);
+        var copied = new Dictionary<string, Bundle>(bundles, StringComparer.Ordinal);
+        _root = fullRoot;
         _manifest = manifest;
-        _bundles = new Dictionary<string, Bundle>(bundles, StringComparer.Ordinal);
+        _bundles = copied;
         _assets = assets;
         _data = data;
         _hot = hot;
