@@ -12,6 +12,8 @@ public sealed class ContentShapeWalkTests
     private const string MissingDependencies = "İçerik dosyasında dependencies dizisi eksik.";
     private const string MissingFiles = "İçerik files dizisi eksik veya tamamlanmamış.";
     private const string Unreadable = "İçerik dependencies alanı zorunlu JSON dizisi olmalı.";
+    private const int Quota = HotContentDescriptor.ShapeQuota;
+    private const int Depth = HotContentDescriptor.ShapeMaxDepth;
 
     public static TheoryData<string, string?> Shapes => new()
     {
@@ -70,9 +72,6 @@ public sealed class ContentShapeWalkTests
         ["names at the limit"] = (() => $$"""{"files":[],"{{new string('n', Quota - 5)}}":1}""", true),
         ["names past the limit"] = (() => $$"""{"files":[],"{{new string('n', Quota - 4)}}":1}""", false),
     };
-
-    private const int Quota = HotContentDescriptor.ShapeQuota;
-    private const int Depth = HotContentDescriptor.ShapeMaxDepth;
 
     public static TheoryData<string> QuotaLabels => new(QuotaCases.Keys);
 
