@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
@@ -7,7 +6,7 @@ using Zavo.Shell.Policy;
 namespace Zavo.Release.Signing;
 
 /// <summary>Builds code descriptor payloads: valid for an environment by default, any field settable to any value.</summary>
-public sealed class HotCodeDescriptorBuilder
+public sealed class HotCodeDescriptorBuilder : ReleasePayloadBuilder<HotCodeDescriptorBuilder>
 {
     /// <summary>Entry type used when none is set.</summary>
     public const string DefaultEntryType = "Zavo.Gameplay.Hot.Module";
@@ -15,33 +14,10 @@ public sealed class HotCodeDescriptorBuilder
     /// <summary>Module version identifier used until an assembly is set.</summary>
     public const string PlaceholderMvid = "6f1c2a3b-4d5e-4f60-8172-93a4b5c6d7e8";
 
-    private readonly JsonObject _fields;
-
     /// <summary>A payload that passes every rule for the environment at this sequence; the assembly facts are placeholders until set.</summary>
     public HotCodeDescriptorBuilder(HotCodeEnvironment environment, long sequence)
+        : base(Members(environment, sequence))
     {
-        ArgumentNullException.ThrowIfNull(environment);
-
-        // Members in the order the descriptor lists them, so payloads read the same everywhere.
-        _fields = new JsonObject
-        {
-            ["schema"] = HotModuleLoader.DescriptorSchema,
-            ["clientAbi"] = environment.ClientAbi,
-            ["sequence"] = sequence,
-            ["size"] = 1L,
-            ["contractVersion"] = environment.ContractVersion,
-            ["release"] = "r" + sequence.ToString(CultureInfo.InvariantCulture),
-            ["platform"] = environment.Platform,
-            ["vemo"] = environment.VemoVersion,
-            ["assemblyPath"] = AssemblyPathFor(HotModuleLoader.StableAssemblyName),
-            ["sha256"] = HotModuleLoader.Sha256([0]),
-            ["assemblyName"] = HotModuleLoader.StableAssemblyName,
-            ["mvid"] = PlaceholderMvid,
-            ["entryType"] = DefaultEntryType,
-            ["minNativeBuild"] = 0,
-            ["hotAssembly"] = string.Empty,
-            ["mandatoryNativeUpdate"] = false,
-        };
     }
 
     /// <summary>The path below the release root at which an assembly of this name is expected.</summary>
@@ -100,28 +76,28 @@ public sealed class HotCodeDescriptorBuilder
             .WithMvid(PeMetadataMvidReader.Read(image).ToString("D"));
     }
 
-    /// <summary>Sets a member to any JSON value (none writes JSON null), including ones of the wrong type or unknown members.</summary>
-    public HotCodeDescriptorBuilder Set(string name, JsonNode? value)
+    // Members in the order the descriptor lists them, so payloads read the same everywhere.
+    private static JsonObject Members(HotCodeEnvironment environment, long sequence)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        _fields[name] = value;
-        return this;
+        ArgumentNullException.ThrowIfNull(environment);
+        return new JsonObject
+        {
+            ["schema"] = HotModuleLoader.DescriptorSchema,
+            ["clientAbi"] = environment.ClientAbi,
+            ["sequence"] = sequence,
+            ["size"] = 1L,
+            ["contractVersion"] = environment.ContractVersion,
+            ["release"] = "r" + sequence.ToString(CultureInfo.InvariantCulture),
+            ["platform"] = environment.Platform,
+            ["vemo"] = environment.VemoVersion,
+            ["assemblyPath"] = AssemblyPathFor(HotModuleLoader.StableAssemblyName),
+            ["sha256"] = HotModuleLoader.Sha256([0]),
+            ["assemblyName"] = HotModuleLoader.StableAssemblyName,
+            ["mvid"] = PlaceholderMvid,
+            ["entryType"] = DefaultEntryType,
+            ["minNativeBuild"] = 0,
+            ["hotAssembly"] = string.Empty,
+            ["mandatoryNativeUpdate"] = false,
+        };
     }
-
-    /// <summary>Leaves a member out of the payload.</summary>
-    public HotCodeDescriptorBuilder Remove(string name)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        _fields.Remove(name);
-        return this;
-    }
-
-    /// <summary>The payload as compact JSON text.</summary>
-    public string ToJson() => _fields.ToJsonString(ReleaseEnvelope.JsonOptions);
-
-    /// <summary>The payload as the UTF-8 bytes that get signed.</summary>
-    public byte[] ToPayloadBytes() => Encoding.UTF8.GetBytes(ToJson());
-
-    /// <summary>The signed envelope of the payload.</summary>
-    public string Sign(ReleaseSigningKey key) => ReleaseEnvelope.Sign(key, ToPayloadBytes());
 }

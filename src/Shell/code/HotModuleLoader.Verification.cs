@@ -1,8 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Shell.Code;
@@ -34,18 +32,13 @@ public sealed partial class HotModuleLoader
     private const int MaxTypeNameLength = 240;
     private const int MaxRelativePathLength = 300;
 
-    // Invalid bytes must fail the payload, not turn into replacement characters.
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>Checks the envelope's size, signature, payload encoding and rules; returns the descriptor and its payload digest.</summary>
     public static VerifiedDescriptor VerifySignedDescriptor(string? envelopeJson, string? publicKeyXml, HotCodeEnvironment environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
 
-        // The bound is applied before any parsing; a text longer in characters than the bound is over it in bytes too.
-        if (string.IsNullOrEmpty(envelopeJson)
-            || envelopeJson.Length > MaxEnvelopeBytes
-            || Encoding.UTF8.GetByteCount(envelopeJson) > MaxEnvelopeBytes)
+        // The bound is applied before any parsing.
+        if (!SignedEnvelope.FitsInUtf8Bytes(envelopeJson, MaxEnvelopeBytes))
         {
             throw new InvalidDataException("Hot kod descriptor zarfı geçersiz.");
         }
@@ -55,8 +48,8 @@ public sealed partial class HotModuleLoader
             throw new InvalidDataException("Hot kod açık anahtarı eksik.");
         }
 
-        var payload = VerifySignature(envelopeJson, publicKeyXml);
-        var descriptor = DecodePayload(payload);
+        var payload = SignedEnvelope.VerifySignature(envelopeJson, publicKeyXml, "Hot kod imza zarfı eksik.", "Hot kod descriptor imzası doğrulanamadı.");
+        var descriptor = SignedEnvelope.DecodePayload<HotCodeDescriptor>(payload, "Hot kod descriptor JSON geçersiz.");
         ValidateDescriptor(descriptor, environment);
         return new VerifiedDescriptor(descriptor, Sha256(payload));
     }
@@ -256,48 +249,6 @@ public sealed partial class HotModuleLoader
         && path.StartsWith(AssemblyDirectory, StringComparison.Ordinal)
         && path.EndsWith(AssemblyExtension, StringComparison.Ordinal)
         && string.Equals(path[(path.LastIndexOf('/') + 1)..], assemblyName + AssemblyExtension, StringComparison.Ordinal);
-
-    private static byte[] VerifySignature(string envelopeJson, string publicKeyXml)
-    {
-        try
-        {
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(envelopeJson);
-            if (envelope is null || string.IsNullOrEmpty(envelope.Payload) || string.IsNullOrEmpty(envelope.Signature))
-            {
-                throw new InvalidDataException("Hot kod imza zarfı eksik.");
-            }
-
-            var payload = Convert.FromBase64String(envelope.Payload);
-            var signature = Convert.FromBase64String(envelope.Signature);
-
-            // A fresh key object per call: nothing about the key outlives this verification.
-            using var rsa = RSA.Create();
-            rsa.FromXmlString(publicKeyXml);
-            if (!rsa.VerifyData(payload, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
-            {
-                throw new InvalidDataException("Hot kod descriptor imzası doğrulanamadı.");
-            }
-
-            return payload;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or ArgumentException)
-        {
-            throw new InvalidDataException("Hot kod descriptor imzası doğrulanamadı.", e);
-        }
-    }
-
-    private static HotCodeDescriptor? DecodePayload(byte[] payload)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<HotCodeDescriptor>(StrictUtf8.GetString(payload));
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            // ArgumentException covers the strict decoder's refusal of invalid byte sequences.
-            throw new InvalidDataException("Hot kod descriptor JSON geçersiz.", e);
-        }
-    }
 
     /// <summary>A descriptor that passed every check, with the SHA-256 of its decoded payload bytes.</summary>
     public sealed record VerifiedDescriptor(HotCodeDescriptor Descriptor, string PayloadSha256);

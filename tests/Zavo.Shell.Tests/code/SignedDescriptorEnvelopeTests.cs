@@ -129,16 +129,5 @@ public sealed class SignedDescriptorEnvelopeTests
     private static HotCodeDescriptorBuilder Builder() =>
         new HotCodeDescriptorBuilder(Environment, 42).WithAssemblyFile(HotModuleLoader.VersionedAssemblyName(42));
 
-    // A valid envelope padded with an ignored member of multi-byte characters to exactly this many UTF-8 bytes.
-    private static string Padded(int utf8Bytes, string wide)
-    {
-        var envelope = Builder().Sign(TestSigningKeys.Primary);
-        var head = envelope[..^1] + ",\"pad\":\"";
-        const string Tail = "\"}";
-        var room = utf8Bytes - Encoding.UTF8.GetByteCount(head + Tail);
-        var wideBytes = Encoding.UTF8.GetByteCount(wide);
-        var padded = head + string.Concat(Enumerable.Repeat(wide, room / wideBytes)) + new string('a', room % wideBytes) + Tail;
-        Assert.Equal(utf8Bytes, Encoding.UTF8.GetByteCount(padded));
-        return padded;
-    }
+    private static string Padded(int utf8Bytes, string wide) => EnvelopePadding.Pad(Builder().Sign(TestSigningKeys.Primary), utf8Bytes, wide);
 }

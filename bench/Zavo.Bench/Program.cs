@@ -1,0 +1,36 @@
+namespace Zavo.Bench;
+
+/// <summary>Runs all benchmarks, or the named ones, and ends with one table of their figures.</summary>
+public static class Program
+{
+    private static readonly IBenchmark[] Registry = [new ContentVerifyBenchmark(), new MvidReadBenchmark()];
+
+    public static int Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var unknown = args.Where(name => !Registry.Any(b => b.Name == name)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine("unknown benchmark: " + string.Join(", ", unknown));
+            Console.Error.WriteLine("usage: zavo-bench [name ...]");
+            foreach (var benchmark in Registry)
+            {
+                Console.Error.WriteLine("  " + benchmark.Name.PadRight(16) + benchmark.Description);
+            }
+
+            return 2;
+        }
+
+        var selected = args.Length == 0 ? Registry : Registry.Where(b => args.Contains(b.Name)).ToArray();
+        var rows = new List<BenchmarkRow>();
+        foreach (var benchmark in selected)
+        {
+            Console.WriteLine("== " + benchmark.Name + ": " + benchmark.Description);
+            rows.AddRange(benchmark.Run());
+            Console.WriteLine();
+        }
+
+        BenchmarkTable.Write(Console.Out, rows);
+        return 0;
+    }
+}

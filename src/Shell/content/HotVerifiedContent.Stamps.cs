@@ -1,0 +1,143 @@
+namespace Zavo.Shell.Content;
+
+/// <summary>Ties the model to a release directory: full verification of its files, and a process-wide stamp cache that spares unchanged files.</summary>
+public sealed partial class HotVerifiedContent
+{
+    private static readonly Lock DamgaKilidi = new();
+
+    // Stamp key of a release root, then file path, to the stamp it had when last verified. A stored map is never changed again.
+    private static readonly Dictionary<string, Dictionary<string, FileStamp>> Damgalar = new(StringComparer.Ordinal);
+
+    /// <summary>Number of files whose content the last successful <see cref="VerifyFiles(string)"/> read and hashed.</summary>
+    public static int SonDogrulamadaHashlenenDosya { get; private set; }
+
+    /// <summary>Forgets every stamp; the next verification of any release hashes every file.</summary>
+    public static void DamgalariSifirla()
+    {
+        lock (DamgaKilidi)
+        {
+            Damgalar.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Records the current size and last-write time of every file of this release under the root,
+    /// for a caller that has just hashed them all. Records nothing if any file is missing or has another size.
+    /// </summary>
+    public void MarkVerified(string releaseRoot)
+    {
+        var root = AbsoluteRoot(releaseRoot);
+        var stamps = new Dictionary<string, FileStamp>(Files.Count, StringComparer.Ordinal);
+        foreach (var file in Files)
+        {
+            var info = new FileInfo(FilePath(root, file));
+            if (!info.Exists || info.Length != file.Size)
+            {
+                return;
+            }
+
+            stamps[file.Path] = FileStamp.Of(info);
+        }
+
+        lock (DamgaKilidi)
+        {
+            Damgalar[DamgaAnahtari(root)] = stamps;
+        }
+    }
+
+    /// <summary>Proves that every file of this release exists under the root with its signed size and SHA-256; files unchanged since their last verification are not read.</summary>
+    /// <exception cref="InvalidDataException">A path leaves the root, or a file's size or digest differs.</exception>
+    /// <exception cref="FileNotFoundException">A file is missing.</exception>
+    public void VerifyFiles(string releaseRoot) => VerifyFiles(releaseRoot, null);
+
+    /// <summary>As <see cref="VerifyFiles(string)"/>, telling <paramref name="hashed"/> of every file it reads.</summary>
+    internal void VerifyFiles(string releaseRoot, Action<FileEntry>? hashed)
+    {
+        var root = AbsoluteRoot(releaseRoot);
+        var prefix = root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var key = DamgaAnahtari(root);
+        Dictionary<string, FileStamp>? earlier;
+        lock (DamgaKilidi)
+        {
+            Damgalar.TryGetValue(key, out earlier);
+        }
+
+        var stamps = new Dictionary<string, FileStamp>(Files.Count, StringComparer.Ordinal);
+        var count = 0;
+        using var hasher = new HotContentHasher();
+        foreach (var file in Files)
+        {
+            var full = FilePath(root, file);
+            if (!full.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("İçerik dosyası kök dışında.");
+            }
+
+            var info = new FileInfo(full);
+            if (!info.Exists)
+            {
+                throw new FileNotFoundException("İçerik dosyası yok: " + file.Path, full);
+            }
+
+            var stamp = FileStamp.Of(info);
+            if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size)
+            {
+                VerifyFile(hasher, full, file);
+                count++;
+                hashed?.Invoke(file);
+            }
+
+            stamps[file.Path] = stamp;
+        }
+
+        lock (DamgaKilidi)
+        {
+            SonDogrulamadaHashlenenDosya = count;
+            Damgalar[key] = stamps;
+        }
+    }
+
+    private static string AbsoluteRoot(string releaseRoot)
+    {
+        if (string.IsNullOrEmpty(releaseRoot))
+        {
+            throw new ArgumentException("İçerik release kökü gerekli.", nameof(releaseRoot));
+        }
+
+        return Path.GetFullPath(releaseRoot);
+    }
+
+    private static string FilePath(string root, FileEntry file) =>
+        Path.GetFullPath(Path.Join(root, file.Path.Replace('/', Path.DirectorySeparatorChar)));
+
+    private static void VerifyFile(HotContentHasher hasher, string full, FileEntry file)
+    {
+        using var stream = HotContentHasher.OpenRead(full);
+        if (stream.Length != file.Size)
+        {
+            throw new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + file.Path);
+        }
+
+        // Reading stops one block past the signed size, so a file that grows meanwhile costs no more than that.
+        long total = 0;
+        int read;
+        while (total <= file.Size && (read = hasher.HashBlock(stream)) > 0)
+        {
+            total += read;
+        }
+
+        var digest = hasher.Finish();
+        if (total != file.Size || !string.Equals(digest, file.Sha256, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("İçerik dosya hash'i uyuşmuyor: " + file.Path);
+        }
+    }
+
+    private string DamgaAnahtari(string root) => root + "|" + PayloadSha256;
+
+    /// <summary>A file's length and last-write time (UTC ticks) as the file system reports them; only compared for equality.</summary>
+    internal readonly record struct FileStamp(long Size, long Ticks)
+    {
+        public static FileStamp Of(FileInfo info) => new(info.Length, info.LastWriteTimeUtc.Ticks);
+    }
+}
