@@ -45,6 +45,21 @@ public sealed class ServerOptions
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
         """;
 
+    private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
+    {
+        ["--cert"] = (o, v) => o.CertificateFile = v,
+        ["--key"] = (o, v) => o.KeyFile = v,
+        ["--listen"] = (o, v) => o.Listen = v,
+        ["--port"] = (o, v) => o.Port = ParsePort(v),
+        ["--release"] = (o, v) => o._roots.Add(v),
+        ["--banner"] = (o, v) => o.BannerDirectory = v,
+        ["--legacy"] = (o, v) => o._legacy.Add(v),
+        ["--client-secret"] = (o, v) => o.ClientSecretFile = v,
+        ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
+        ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
+        ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+    };
+
     private readonly List<string> _roots = [];
     private readonly List<string> _legacy = [];
 
@@ -87,27 +102,17 @@ public sealed class ServerOptions
                 continue;
             }
 
-            if (i + 1 >= args.Count)
+            if (!Setters.TryGetValue(name, out var set))
             {
-                throw new ArgumentException($"Option {name} needs a value.", nameof(args));
+                throw new ArgumentException($"Unknown option {name}.");
             }
 
-            var value = args[++i];
-            switch (name)
+            if (i + 1 >= args.Count)
             {
-                case "--cert": options.CertificateFile = value; break;
-                case "--key": options.KeyFile = value; break;
-                case "--listen": options.Listen = value; break;
-                case "--port": options.Port = ParsePort(value); break;
-                case "--release": options._roots.Add(value); break;
-                case "--banner": options.BannerDirectory = value; break;
-                case "--legacy": options._legacy.Add(value); break;
-                case "--client-secret": options.ClientSecretFile = value; break;
-                case "--master-secret": options.MasterSecretFile = value; break;
-                case "--telemetry-db": options.TelemetryDatabase = value; break;
-                case "--telemetry-path": options.TelemetryPath = value; break;
-                default: throw new ArgumentException($"Unknown option {name}.", nameof(args));
+                throw new ArgumentException($"Option {name} needs a value.");
             }
+
+            set(options, args[++i]);
         }
 
         return options;

@@ -26,8 +26,7 @@ public sealed class FileRoot
         if (!IsValidPrefix(prefix))
         {
             throw new ArgumentException(
-                $"URL prefix '{prefix}' must start and end with '/' and have segments of letters, digits, '-', '_', '.' and '~' only.",
-                nameof(prefix));
+                $"URL prefix '{prefix}' must start and end with '/' and have segments of letters, digits, '-', '_', '.' and '~' only.");
         }
 
         var full = Path.GetFullPath(directory);
@@ -46,7 +45,7 @@ public sealed class FileRoot
         var equals = text.IndexOf('=', StringComparison.Ordinal);
         if (equals <= 0 || equals == text.Length - 1)
         {
-            throw new ArgumentException($"Expected PREFIX=DIRECTORY, got '{text}'.", nameof(text));
+            throw new ArgumentException($"Expected PREFIX=DIRECTORY, got '{text}'.");
         }
 
         return Create(text[..equals], text[(equals + 1)..]);

@@ -92,7 +92,7 @@ public static class TelemetryBatch
             return null;
         }
 
-        int? build = null;
+        long? build = null;
         long? sequence = null;
         string? platform = null, step = null, code = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -105,8 +105,8 @@ public static class TelemetryBatch
 
             var ok = key switch
             {
-                "build" => build is null && TryInt32(ref reader, out build),
-                "seq" => sequence is null && TryInt64(ref reader, out sequence),
+                "build" => build is null && TryNumber(ref reader, int.MinValue, int.MaxValue, out build),
+                "seq" => sequence is null && TryNumber(ref reader, long.MinValue, long.MaxValue, out sequence),
                 "platform" => platform is null && TryClean(ref reader, HotTelemetryEvent.MaxPlatformLength, out platform),
                 "step" => step is null && TryClean(ref reader, HotTelemetryEvent.MaxStepLength, out step),
                 "code" => code is null && TryClean(ref reader, HotTelemetryEvent.MaxCodeLength, out code),
@@ -119,26 +119,14 @@ public static class TelemetryBatch
         }
 
         return reader.TokenType == JsonTokenType.EndObject && build is { } b && sequence is { } s && platform is not null && step is not null && code is not null
-            ? new HotTelemetryEvent(b, s, platform, step, code)
+            ? new HotTelemetryEvent((int)b, s, platform, step, code)
             : null;
     }
 
-    private static bool TryInt32(ref Utf8JsonReader reader, out int? value)
+    private static bool TryNumber(ref Utf8JsonReader reader, long min, long max, out long? value)
     {
         value = null;
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
-        {
-            return false;
-        }
-
-        value = v;
-        return true;
-    }
-
-    private static bool TryInt64(ref Utf8JsonReader reader, out long? value)
-    {
-        value = null;
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out var v))
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out var v) || v < min || v > max)
         {
             return false;
         }
