@@ -1,0 +1,101 @@
+using Microsoft.Net.Http.Headers;
+
+namespace Zavo.ReleaseServer.Files;
+
+/// <summary>
+/// Serves the files of one root with GET and HEAD: the exact bytes with their length, never a listing,
+/// never a redirect, and nothing that resolves outside the root.
+/// </summary>
+public sealed class FileRootEndpoint(FileRoot root)
+{
+    private const int CopyBufferBytes = 64 * 1024;
+
+    /// <summary>The root this endpoint serves.</summary>
+    public FileRoot Root { get; } = root ?? throw new ArgumentNullException(nameof(root));
+
+    /// <summary>Answers a request whose raw path is <see cref="FileRoot.Prefix"/> followed by <paramref name="rawRelative"/>.</summary>
+    public async Task HandleAsync(HttpContext context, string rawRelative)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(rawRelative);
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            context.Response.Headers.Allow = "GET, HEAD";
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
+            return;
+        }
+
+        if (!RequestPath.TryParse(rawRelative, out var segments))
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "bad path");
+            return;
+        }
+
+        await using var file = OpenInsideRoot(segments);
+        if (file is null)
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status404NotFound, "not found");
+            return;
+        }
+
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = ContentTypeOf(segments[^1]);
+        response.ContentLength = file.Length;
+        response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
+        if (HttpMethods.IsHead(request.Method))
+        {
+            return;
+        }
+
+        await file.CopyToAsync(response.Body, CopyBufferBytes, context.RequestAborted);
+    }
+
+    private FileStream? OpenInsideRoot(string[] segments)
+    {
+        // The root is resolved on every request, so a root that is itself a link can be switched to a new directory.
+        var rootReal = RealPath.Resolve(Root.Directory);
+        if (rootReal is null)
+        {
+            return null;
+        }
+
+        var real = RealPath.Resolve(Path.Join(rootReal, Path.Join(segments)));
+        if (real is null
+            || string.Equals(real, rootReal, StringComparison.Ordinal)
+            || !RealPath.IsInside(real, rootReal)
+            || !File.Exists(real))
+        {
+            return null;
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        if (!stream.CanSeek)
+        {
+            // Devices and pipes have no length to promise.
+            stream.Dispose();
+            return null;
+        }
+
+        return stream;
+    }
+
+    private static string ContentTypeOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".json" => "application/json",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".mp4" => "video/mp4",
+        _ => "application/octet-stream",
+    };
+}

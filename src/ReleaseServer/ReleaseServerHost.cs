@@ -1,0 +1,152 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Keys;
+using Zavo.ReleaseServer.Logging;
+using Zavo.ReleaseServer.Telemetry;
+
+namespace Zavo.ReleaseServer;
+
+/// <summary>
+/// The running server: Kestrel over HTTPS only, routing the key service, telemetry and the file roots by
+/// the raw request path. Tests start it in-process on an ephemeral loopback port.
+/// </summary>
+public sealed class ReleaseServerHost : IAsyncDisposable
+{
+    // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
+    private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
+
+    private readonly WebApplication _app;
+    private readonly TelemetryStore? _telemetry;
+
+    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, Uri baseUri)
+    {
+        _app = app;
+        _telemetry = telemetry;
+        BaseUri = baseUri;
+    }
+
+    /// <summary>"https://address:port/" as bound.</summary>
+    public Uri BaseUri { get; }
+
+    /// <summary>
+    /// Starts a server for <paramref name="settings"/>. <paramref name="logging"/> replaces the default
+    /// log output (one JSON line per entry on the console).
+    /// </summary>
+    public static async Task<ReleaseServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        // The framework's own request lines carry the query string: keep its chatter out.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logging is null)
+        {
+            builder.Logging.AddJsonConsole(json =>
+            {
+                json.UseUtcTimestamp = true;
+                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
+        else
+        {
+            logging(builder.Logging);
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Listen(settings.Address, settings.Port, listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1AndHttp2;
+                listen.UseHttps(settings.Certificate);
+            });
+        });
+
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        TelemetryStore? telemetry = null;
+        try
+        {
+            KeyServiceEndpoint? keys = null;
+            if (settings.ClientSecret is not null && settings.MasterSecret is not null)
+            {
+                var service = new KeyService(settings.ClientSecret, settings.MasterSecret, TimeProvider.System, new NonceCache());
+                keys = new KeyServiceEndpoint(service, loggers.CreateLogger<KeyServiceEndpoint>());
+            }
+
+            TelemetryEndpoint? telemetryEndpoint = null;
+            if (settings.TelemetryDatabase is not null)
+            {
+                telemetry = new TelemetryStore(settings.TelemetryDatabase);
+                telemetryEndpoint = new TelemetryEndpoint(telemetry, TimeProvider.System, loggers.CreateLogger<TelemetryEndpoint>());
+            }
+
+            // Longest prefix first, so a nested root wins over the one around it.
+            var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
+            app.UseMiddleware<RequestLog>();
+            app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            await app.StartAsync();
+        }
+        catch
+        {
+            telemetry?.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        var bound = new Uri(address);
+        return new ReleaseServerHost(app, telemetry, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+    }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            await _app.StopAsync(stopping.Token);
+        }
+
+        await _app.DisposeAsync();
+        _telemetry?.Dispose();
+    }
+
+    private static Task Route(
+        HttpContext context,
+        KeyServiceEndpoint? keys,
+        TelemetryEndpoint? telemetry,
+        string telemetryPath,
+        List<FileRootEndpoint> roots)
+    {
+        var path = RequestLog.PathOf(context);
+        if (!path.StartsWith('/'))
+        {
+            return PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "bad path");
+        }
+
+        if (keys is not null && string.Equals(path, KeyService.Path, StringComparison.Ordinal))
+        {
+            return keys.HandleAsync(context);
+        }
+
+        if (telemetry is not null && string.Equals(path, telemetryPath, StringComparison.Ordinal))
+        {
+            return telemetry.HandleAsync(context);
+        }
+
+        foreach (var root in roots)
+        {
+            if (path.StartsWith(root.Root.Prefix, StringComparison.Ordinal))
+            {
+                return root.HandleAsync(context, path[root.Root.Prefix.Length..]);
+            }
+        }
+
+        return PlainAnswer.WriteAsync(context, StatusCodes.Status404NotFound, "not found");
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Secrets;
+using Zavo.Release.Crypto;
+using Zavo.Shell.Crypto;
+
+namespace Zavo.ReleaseServer;
+
+/// <summary>The command line of zavo-server as given, before any file is read.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Port used when none is given.</summary>
+    public const int DefaultPort = 8443;
+
+    /// <summary>URL prefix of the announcement document and its media.</summary>
+    public const string BannerPrefix = "/zavoo/patch/banner/";
+
+    /// <summary>The text of --help.</summary>
+    public const string Usage = """
+        usage: zavo-server --cert FILE --key FILE [options]
+
+        Serves releases, release keys, telemetry, the announcement banner and the
+        legacy content line over HTTPS.
+
+          --cert FILE             TLS certificate chain (PEM)
+          --key FILE              its private key (PEM; owner-only permissions)
+          --listen ADDRESS        address to listen on (default 127.0.0.1)
+          --port N                port (default 8443; 0 picks a free one)
+          --release PREFIX=DIR    serve DIR below URL PREFIX, e.g. /android/=./out/android
+                                  (repeatable: one per platform release line)
+          --banner DIR            serve DIR below /zavoo/patch/banner/
+                                  (current.json and releases/<revision>/banner.*)
+          --legacy PREFIX=DIR     serve a legacy content line: DIR holds <platform>/current.json
+                                  and <platform>/releases/<release>/files/... (repeatable)
+          --client-secret FILE    the 32-byte client secret, raw bytes (owner-only)
+          --master-secret FILE    the release master secret, at least 32 raw bytes (owner-only);
+                                  with --client-secret turns on GET /zavoo/patch/anahtar
+          --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
+          --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
+                                  GET the report page
+          --help                  show this text
+
+        Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        """;
+
+    private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
+    {
+        ["--cert"] = (o, v) => o.CertificateFile = v,
+        ["--key"] = (o, v) => o.KeyFile = v,
+        ["--listen"] = (o, v) => o.Listen = v,
+        ["--port"] = (o, v) => o.Port = ParsePort(v),
+        ["--release"] = (o, v) => o._roots.Add(v),
+        ["--banner"] = (o, v) => o.BannerDirectory = v,
+        ["--legacy"] = (o, v) => o._legacy.Add(v),
+        ["--client-secret"] = (o, v) => o.ClientSecretFile = v,
+        ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
+        ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
+        ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+    };
+
+    private readonly List<string> _roots = [];
+    private readonly List<string> _legacy = [];
+
+    public string? CertificateFile { get; private set; }
+
+    public string? KeyFile { get; private set; }
+
+    public string Listen { get; private set; } = "127.0.0.1";
+
+    public int Port { get; private set; } = DefaultPort;
+
+    public IReadOnlyList<string> Releases => _roots;
+
+    public string? BannerDirectory { get; private set; }
+
+    public IReadOnlyList<string> Legacy => _legacy;
+
+    public string? ClientSecretFile { get; private set; }
+
+    public string? MasterSecretFile { get; private set; }
+
+    public string? TelemetryDatabase { get; private set; }
+
+    public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads <paramref name="args"/>.</summary>
+    /// <exception cref="ArgumentException">An unknown option, a missing value or a malformed one.</exception>
+    public static ServerOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new ServerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                options.Help = true;
+                continue;
+            }
+
+            if (!Setters.TryGetValue(name, out var set))
+            {
+                throw new ArgumentException($"Unknown option {name}.");
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                throw new ArgumentException($"Option {name} needs a value.");
+            }
+
+            set(options, args[++i]);
+        }
+
+        return options;
+    }
+
+    /// <summary>Reads the files the options name and checks everything a server needs.</summary>
+    public ServerSettings Load()
+    {
+        if (CertificateFile is null || KeyFile is null)
+        {
+            throw new ArgumentException("--cert and --key are required: the server speaks HTTPS only.");
+        }
+
+        if ((ClientSecretFile is null) != (MasterSecretFile is null))
+        {
+            throw new ArgumentException("--client-secret and --master-secret go together.");
+        }
+
+        if (!IPAddress.TryParse(Listen, out var address))
+        {
+            throw new ArgumentException($"--listen needs an IP address, got '{Listen}'.");
+        }
+
+        if (!TelemetryPath.StartsWith('/') || TelemetryPath.Contains('?', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"--telemetry-path must be an absolute path, got '{TelemetryPath}'.");
+        }
+
+        var roots = _roots.Concat(_legacy).Select(FileRoot.Parse).ToList();
+        if (BannerDirectory is not null)
+        {
+            roots.Add(FileRoot.Create(BannerPrefix, BannerDirectory));
+        }
+
+        var duplicate = roots.GroupBy(r => r.Prefix, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+        {
+            throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
+        }
+
+        PrivateFile.EnsurePrivate(KeyFile);
+        return new ServerSettings
+        {
+            Certificate = X509Certificate2.CreateFromPemFile(CertificateFile, KeyFile),
+            Address = address,
+            Port = Port,
+            Roots = roots,
+            ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, HotMzg1.KeyLength, HotMzg1.KeyLength),
+            MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
+            TelemetryDatabase = TelemetryDatabase,
+            TelemetryPath = TelemetryPath,
+        };
+    }
+
+    private static byte[] ReadSecret(string path, int min, int max)
+    {
+        var bytes = PrivateFile.ReadAllBytes(path);
+        if (bytes.Length < min || bytes.Length > max)
+        {
+            throw new InvalidDataException(min == max
+                ? string.Create(CultureInfo.InvariantCulture, $"{path} must hold exactly {min} bytes, it holds {bytes.Length}.")
+                : string.Create(CultureInfo.InvariantCulture, $"{path} must hold at least {min} bytes, it holds {bytes.Length}."));
+        }
+
+        return bytes;
+    }
+
+    private static int ParsePort(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new ArgumentException($"--port needs a number from 0 to 65535, got '{text}'.");
+}

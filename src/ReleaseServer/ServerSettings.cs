@@ -1,0 +1,33 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Files;
+
+namespace Zavo.ReleaseServer;
+
+/// <summary>Everything a running server needs, loaded and checked; secrets are present only when the key service is on.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>The TLS certificate with its private key.</summary>
+    public required X509Certificate2 Certificate { get; init; }
+
+    /// <summary>Address to listen on.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; } = ServerOptions.DefaultPort;
+
+    /// <summary>Directories served below URL prefixes.</summary>
+    public IReadOnlyList<FileRoot> Roots { get; init; } = [];
+
+    /// <summary>The 32-byte secret shared with the clients; with <see cref="MasterSecret"/> it turns the key service on.</summary>
+    public byte[]? ClientSecret { get; init; }
+
+    /// <summary>The secret release keys are derived from.</summary>
+    public byte[]? MasterSecret { get; init; }
+
+    /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
+    public string? TelemetryDatabase { get; init; }
+
+    /// <summary>Path of the telemetry endpoint and its report page.</summary>
+    public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
+}

@@ -1,0 +1,79 @@
+using System.Text;
+using Microsoft.Net.Http.Headers;
+
+namespace Zavo.ReleaseServer.Telemetry;
+
+/// <summary>POST stores a telemetry batch; GET and HEAD show the report page.</summary>
+public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider time, ILogger<TelemetryEndpoint> logger)
+{
+    /// <summary>Default path of the endpoint (the client's telemetry address is a setting).</summary>
+    public const string DefaultPath = "/zavoo/patch/telemetri";
+
+    /// <summary>Answers one request to the telemetry path.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var method = context.Request.Method;
+        if (HttpMethods.IsPost(method))
+        {
+            await AcceptAsync(context);
+        }
+        else if (HttpMethods.IsGet(method) || HttpMethods.IsHead(method))
+        {
+            var page = TelemetryPage.Render(store.CountsSince(time.GetUtcNow().AddDays(-TelemetryPage.Days)));
+            context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
+            context.Response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(page), "text/html; charset=utf-8");
+        }
+        else
+        {
+            context.Response.Headers.Allow = "GET, HEAD, POST";
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
+        }
+    }
+
+    private async Task AcceptAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status415UnsupportedMediaType, "application/json expected");
+            return;
+        }
+
+        if (request.ContentLength > TelemetryBatch.MaxBytes)
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "batch too large");
+            return;
+        }
+
+        // Read one byte past the limit so a body without a length is refused the same way.
+        var buffer = new byte[TelemetryBatch.MaxBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
+        {
+            length += read;
+        }
+
+        if (length > TelemetryBatch.MaxBytes)
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "batch too large");
+            return;
+        }
+
+        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events))
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "malformed batch");
+            return;
+        }
+
+        store.Add(events, time.GetUtcNow());
+        LogStored(logger, events.Count);
+        context.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
+    private static partial void LogStored(ILogger logger, int count);
+}

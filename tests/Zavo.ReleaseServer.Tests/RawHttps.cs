@@ -1,0 +1,46 @@
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Zavo.TestSupport;
+
+namespace Zavo.ReleaseServer.Tests;
+
+/// <summary>
+/// Sends one request exactly as written over TLS, trusting only the test authority. HTTP client
+/// libraries tidy "..", "." and escapes in paths before sending, which would hide what the server does.
+/// </summary>
+public static class RawHttps
+{
+    public static async Task<RawResponse> SendAsync(Uri server, string method, string target, string? headers = null, byte[]? body = null)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(server.Host, server.Port);
+        await using var tls = new SslStream(tcp.GetStream(), false, TrustsTestAuthority);
+        await tls.AuthenticateAsClientAsync(server.Host);
+        var head = $"{method} {target} HTTP/1.1\r\nHost: {server.Host}:{server.Port}\r\nConnection: close\r\n{headers}\r\n";
+        await tls.WriteAsync(Encoding.ASCII.GetBytes(head));
+        if (body is not null)
+        {
+            await tls.WriteAsync(body);
+        }
+
+        using var received = new MemoryStream();
+        await tls.CopyToAsync(received);
+        return RawResponse.Parse(received.ToArray());
+    }
+
+    private static bool TrustsTestAuthority(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (certificate is null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
+        {
+            return false;
+        }
+
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.Add(TestCertificateAuthority.Trusted.Certificate);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return custom.Build(new X509Certificate2(certificate));
+    }
+}
