@@ -1,0 +1,132 @@
+using System.Security.Cryptography;
+using System.Text;
+using Zavo.Engine.Diagnostics;
+
+namespace Zavo.Shell.Crypto;
+
+/// <summary>
+/// The 32-byte client secret shared with the key service, provisioned by the build or the device: set by
+/// the program, or read from a key file named by <see cref="FileVariable"/>. Never part of the source;
+/// none when it is not provisioned. The secret itself is never logged or written.
+/// </summary>
+public static class HotPatchSecret
+{
+    /// <summary>Environment variable naming the key file: 32 raw bytes, or 64 hexadecimal digits, or Base64 text.</summary>
+    public const string FileVariable = "ZAVO_CLIENT_SECRET_FILE";
+
+    private const string LogPrefix = "[RodUvizuvav] ";
+    private const int MaxFileBytes = 1024;
+
+    private const UnixFileMode OthersMayRead = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    private static readonly Lock Gate = new();
+    private static byte[]? _configured;
+
+    /// <summary>
+    /// Sets the secret provisioned by the program (a copy is kept), which takes precedence over the key file;
+    /// none clears it.
+    /// </summary>
+    public static void Configure(byte[]? secret)
+    {
+        if (secret != null && secret.Length != HotMzg1.KeyLength)
+        {
+            throw new ArgumentException("İstemci gizli anahtarı 32 bayt olmalı.", nameof(secret));
+        }
+
+        lock (Gate)
+        {
+            if (_configured != null)
+            {
+                CryptographicOperations.ZeroMemory(_configured);
+            }
+
+            _configured = secret == null ? null : (byte[])secret.Clone();
+        }
+    }
+
+    /// <summary>A fresh copy of the secret, or none when it is not provisioned or the key file is refused.</summary>
+    public static byte[]? Get()
+    {
+        lock (Gate)
+        {
+            if (_configured != null)
+            {
+                return (byte[])_configured.Clone();
+            }
+        }
+
+        var path = Environment.GetEnvironmentVariable(FileVariable);
+        return string.IsNullOrWhiteSpace(path) ? null : ReadKeyFile(path);
+    }
+
+    /// <summary>The secret in the key file at <paramref name="path"/>, or none (with one log line saying why).</summary>
+    internal static byte[]? ReadKeyFile(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+
+            // Asked of the open handle, so the file judged is the file read.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & OthersMayRead) != 0)
+            {
+                Log.Error($"{LogPrefix}İstemci gizli anahtar dosyası grup ya da diğer kullanıcılarca okunabilir, kullanılmadı (izinleri 600 olmalı): {path}");
+                return null;
+            }
+
+            if (stream.Length > MaxFileBytes)
+            {
+                Log.Error($"{LogPrefix}İstemci gizli anahtar dosyası çok büyük, kullanılmadı: {path}");
+                return null;
+            }
+
+            var content = new byte[stream.Length];
+            stream.ReadExactly(content);
+            try
+            {
+                var secret = Decode(content);
+                if (secret == null)
+                {
+                    Log.Error($"{LogPrefix}İstemci gizli anahtar dosyası 32 baytlık bir anahtar içermiyor, kullanılmadı: {path}");
+                }
+
+                return secret;
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(content);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{LogPrefix}İstemci gizli anahtar dosyası okunamadı: {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static byte[]? Decode(byte[] content)
+    {
+        if (content.Length == HotMzg1.KeyLength)
+        {
+            return (byte[])content.Clone();
+        }
+
+        var text = Encoding.ASCII.GetString(content).Trim();
+        byte[] decoded;
+        try
+        {
+            decoded = text.Length == 2 * HotMzg1.KeyLength ? Convert.FromHexString(text) : Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+
+        if (decoded.Length == HotMzg1.KeyLength)
+        {
+            return decoded;
+        }
+
+        CryptographicOperations.ZeroMemory(decoded);
+        return null;
+    }
+}

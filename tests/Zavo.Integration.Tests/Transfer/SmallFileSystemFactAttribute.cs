@@ -1,0 +1,13 @@
+namespace Zavo.Integration.Tests.Transfer;
+
+/// <summary>A fact that needs <see cref="SmallFileSystem"/>; skipped where this process may not mount one.</summary>
+internal sealed class SmallFileSystemFactAttribute : FactAttribute
+{
+    public SmallFileSystemFactAttribute()
+    {
+        if (!SmallFileSystem.Available)
+        {
+            Skip = "Mounting a small tmpfs needs root on Linux.";
+        }
+    }
+}
