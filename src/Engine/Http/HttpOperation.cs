@@ -16,9 +16,11 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
 {
     /// <summary>
     /// Body chunks read ahead of the handler at most; the reader waits for the main thread beyond that,
-    /// so a slow or stalled handler bounds the memory a transfer holds.
+    /// so a slow or stalled handler bounds the memory a transfer holds. Chunks reach the handler in
+    /// frame drains, so this also bounds what one frame delivers: 64 chunks of 64 KiB let a 60 fps
+    /// window take about 240 MiB/s while holding at most 4 MiB per transfer.
     /// </summary>
-    public const int MaxChunksInFlight = 16;
+    public const int MaxChunksInFlight = 64;
 
     private static readonly HttpClient Client = CreateClient();
 
