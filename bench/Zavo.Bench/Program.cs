@@ -3,7 +3,11 @@ namespace Zavo.Bench;
 /// <summary>Runs all benchmarks, or the named ones, and ends with one table of their figures.</summary>
 public static class Program
 {
-    private static readonly IBenchmark[] Registry = [new ContentVerifyBenchmark(), new MvidReadBenchmark()];
+    // Every benchmark class in this assembly takes part, in name order, so adding one is adding its file.
+    private static readonly IBenchmark[] Registry = [.. typeof(Program).Assembly.GetTypes()
+        .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+        .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+        .OrderBy(b => b.Name, StringComparer.Ordinal)];
 
     public static int Main(string[] args)
     {
