@@ -8,7 +8,8 @@ namespace Zavo.Engine.Scenes;
 /// <summary>Turns object data into live objects: every type is resolved and every field set before any notification runs.</summary>
 internal static class ObjectBuilder
 {
-    private static readonly JsonSerializerOptions ValueOptions = new() { MaxDepth = SceneJson.MaxDepth };
+    // Fields are included so values of field-only structs (vectors) are read rather than left at zero.
+    private static readonly JsonSerializerOptions ValueOptions = new() { MaxDepth = SceneJson.MaxDepth, IncludeFields = true };
 
     /// <summary>Builds detached trees for <paramref name="roots"/>; nothing is placed in a scene yet.</summary>
     /// <exception cref="InvalidDataException">A type is unknown or a value does not fit its member.</exception>
