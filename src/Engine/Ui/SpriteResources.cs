@@ -14,7 +14,11 @@ internal static class SpriteResources
         return Sprite.Whole(texture);
     }
 
-    /// <summary>A sprite that is set, or else the one the path names (loaded once), or none.</summary>
+    /// <summary>The sprite once a component's sprite path was set: loaded now when the component already exists, else kept until it is created.</summary>
+    public static Sprite? AfterPathSet(Component owner, Sprite? current, string? path) =>
+        owner.Created && !string.IsNullOrEmpty(path) ? Load(owner.World, path) : current;
+
+    /// <summary>A sprite that is set, or else the one the path names, or none.</summary>
     public static Sprite? Resolve(World world, Sprite? sprite, string? path) =>
         sprite ?? (string.IsNullOrEmpty(path) ? null : Load(world, path));
 }

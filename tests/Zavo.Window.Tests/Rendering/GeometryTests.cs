@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Zavo.Engine.Desktop.Rendering;
 using Zavo.Engine.Ui;
 
 namespace Zavo.Window.Tests.Rendering;
