@@ -21,7 +21,7 @@ public sealed class Label : Graphic
     public bool Ellipsis { get; set; }
 
     /// <summary>The format the text is drawn with at <paramref name="scale"/> pixels per unit.</summary>
-    public TextFormat FormatAt(float scale, UiColor tint) => new(FontSize * scale, Color * tint)
+    private TextFormat FormatAt(float scale, UiColor tint) => new(FontSize * scale, Color * tint)
     {
         Bold = Bold,
         Horizontal = Horizontal,
