@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Text;
+using Zavo.Engine.Ui;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 

@@ -1,4 +1,5 @@
 using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Ui;
 
 namespace Zavo.Engine.Desktop.Text;
 

@@ -112,6 +112,20 @@ public sealed class EngineObject
         }
     }
 
+    /// <summary>The object's place among its parent's children, from 0; -1 for a root. Later siblings draw over earlier ones.</summary>
+    public int SiblingIndex => _parent == null ? -1 : _parent._children.IndexOf(this);
+
+    /// <summary>Moves the object to <paramref name="index"/> among its parent's children (clamped to the last place).</summary>
+    /// <exception cref="InvalidOperationException">The object has no parent.</exception>
+    public void SetSiblingIndex(int index)
+    {
+        ThrowIfDestroyed();
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        var siblings = _parent?._children ?? throw new InvalidOperationException($"'{Name}' has no parent to order it in.");
+        siblings.Remove(this);
+        siblings.Insert(Math.Min(index, siblings.Count), this);
+    }
+
     /// <summary>Adds a component of type <typeparamref name="T"/>; see <see cref="AddComponent(Type)"/>.</summary>
     public T AddComponent<T>()
         where T : Component, new() => (T)AddComponent(typeof(T));

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Zavo.Engine.Core;
 
 namespace Zavo.Engine.Scenes;
@@ -8,7 +9,14 @@ namespace Zavo.Engine.Scenes;
 /// <summary>Turns object data into live objects: every type is resolved and every field set before any notification runs.</summary>
 internal static class ObjectBuilder
 {
-    private static readonly JsonSerializerOptions ValueOptions = new() { MaxDepth = SceneJson.MaxDepth };
+    // Fields are included so values of field-only structs (vectors) are read rather than left at
+    // zero; enumerations may be written by name as well as by number.
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        MaxDepth = SceneJson.MaxDepth,
+        IncludeFields = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
 
     /// <summary>Builds detached trees for <paramref name="roots"/>; nothing is placed in a scene yet.</summary>
     /// <exception cref="InvalidDataException">A type is unknown or a value does not fit its member.</exception>

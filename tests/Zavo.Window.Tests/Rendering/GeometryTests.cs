@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Ui;
 
 namespace Zavo.Window.Tests.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Drawing;
 
-namespace Zavo.Engine.Desktop.Rendering;
+namespace Zavo.Engine.Ui;
 
 /// <summary>Where an image lands when it keeps its aspect ratio or is only partly filled.</summary>
 public static class ImageGeometry

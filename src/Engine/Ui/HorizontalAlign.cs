@@ -1,4 +1,4 @@
-namespace Zavo.Engine.Desktop.Text;
+namespace Zavo.Engine.Ui;
 
 /// <summary>Where lines sit across their box.</summary>
 public enum HorizontalAlign

@@ -1,0 +1,77 @@
+using Zavo.Engine.Core;
+using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Desktop.Input;
+using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Ui;
+
+namespace Zavo.Engine.Desktop.Hosting;
+
+/// <summary>
+/// Runs a <see cref="World"/> in a <see cref="DesktopHost"/>: each host frame hands the window's
+/// size and mouse to the world's UI, runs one world frame, then draws the world through its camera
+/// and every canvas in order over it. Image files load as textures once a runner exists.
+/// </summary>
+public sealed class WorldRunner : IFrameHandler
+{
+    private readonly DesktopHost _host;
+    private readonly UiSystem _ui;
+    private RendererUiDrawer? _drawer;
+
+    public WorldRunner(World world, DesktopHost host)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(host);
+        ImageAssets.Register();
+        World = world;
+        _host = host;
+        _ui = UiSystem.Of(world);
+    }
+
+    public World World { get; }
+
+    /// <summary>Runs frames until the window closes or the host is stopped.</summary>
+    public void Run() => _host.Run(this);
+
+    /// <summary>Runs one host frame; false once the window was asked to close or the host stopped.</summary>
+    public bool RunFrame() => _host.RunFrame(this);
+
+    public void Update(FrameTime time)
+    {
+        if (_host.Renderer is { } renderer)
+        {
+            _ui.ScreenSize = new(renderer.ScreenWidth, renderer.ScreenHeight);
+        }
+
+        if (_host.Input is { } input)
+        {
+            _ui.Pointer = new PointerState(input.MousePosition, input.IsMouseDown(MouseButton.Left));
+        }
+
+        World.RunFrame();
+    }
+
+    public void Draw(IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        _ui.ScreenSize = new(renderer.ScreenWidth, renderer.ScreenHeight);
+        _ui.Draw(DrawerFor(renderer));
+    }
+
+    /// <summary>The window's render target behind <paramref name="texture"/> (made now if needed), for drawing into it, e.g. a video.</summary>
+    /// <exception cref="InvalidOperationException">The host has no window.</exception>
+    public IRenderTarget RenderTargetFor(RenderTexture texture)
+    {
+        var renderer = _host.Renderer ?? throw new InvalidOperationException("A headless host has no render targets.");
+        return (IRenderTarget)DrawerFor(renderer).DeviceTexture(texture);
+    }
+
+    private RendererUiDrawer DrawerFor(IRenderer renderer)
+    {
+        if (_drawer is null || !ReferenceEquals(_drawer.Renderer, renderer))
+        {
+            _drawer = new RendererUiDrawer(renderer);
+        }
+
+        return _drawer;
+    }
+}
