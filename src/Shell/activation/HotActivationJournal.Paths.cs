@@ -10,7 +10,7 @@ public sealed partial class HotActivationJournal
     private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
 
     /// <summary>The code cache directory of a release: "R" and the sequence as nine zero-padded digits.</summary>
-    internal static string ReleaseDirectoryName(long sequence) =>
+    private static string ReleaseDirectoryName(long sequence) =>
         ReleaseDirectoryPrefix + sequence.ToString("D9", CultureInfo.InvariantCulture);
 
     private static string WithoutTrailingSeparators(string path) => path.TrimEnd(Separators);

@@ -136,29 +136,18 @@ public sealed class HotActivationJournalTests : IDisposable
         Assert.Equal(42, second.HighestAcceptedSequence);
     }
 
-    [Fact]
-    public void RefusesALowerSequenceAndLeavesTheJournal()
+    [Theory]
+    [InlineData(41, 0, "Hot kod sequence kalıcı geri alma tabanının altında.")]
+    [InlineData(42, 1, "Aktivasyon sequence geri alınamaz veya farklı payload ile değiştirilemez.")]
+    public void RefusesALowerSequenceOrAnotherPayloadAndLeavesTheJournal(long sequence, int variant, string message)
     {
         _fixture.Record(42);
-        var older = _fixture.Stage(41);
-        var before = _fixture.JournalBytes();
-
-        var failure = Assert.Throws<InvalidDataException>(() => _fixture.Journal().RecordSuccessfulActivation(older, JournalFixture.CommitOf(older)));
-
-        Assert.Equal("Hot kod sequence kalıcı geri alma tabanının altında.", failure.Message);
-        Assert.Equal(before, _fixture.JournalBytes());
-    }
-
-    [Fact]
-    public void RefusesTheSameSequenceWithAnotherPayload()
-    {
-        _fixture.Record(42);
-        var other = _fixture.Stage(42, variant: 1, parent: Path.Combine(_fixture.Launcher, "elsewhere"));
+        var other = _fixture.Stage(sequence, variant: variant, parent: Path.Combine(_fixture.Launcher, "elsewhere"));
         var before = _fixture.JournalBytes();
 
         var failure = Assert.Throws<InvalidDataException>(() => _fixture.Journal().RecordSuccessfulActivation(other, JournalFixture.CommitOf(other)));
 
-        Assert.Equal("Aktivasyon sequence geri alınamaz veya farklı payload ile değiştirilemez.", failure.Message);
+        Assert.Equal(message, failure.Message);
         Assert.Equal(before, _fixture.JournalBytes());
     }
 
