@@ -40,4 +40,20 @@ public sealed class HotActivationJournalLockTests : IDisposable
 
         Assert.Equal(42, _fixture.Journal().ReadVerified().HighestAcceptedSequence);
     }
+
+    [Fact]
+    public void ThreadsOfOneInstanceWaitForEachOtherInsteadOfFailingOnTheLock()
+    {
+        var journal = _fixture.Journal();
+        var candidate = _fixture.Stage(42);
+
+        // Recording the same release again succeeds, so any failure here would be one thread meeting another's file lock.
+        Parallel.For(0, 32, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var state = i % 2 == 0 ? journal.RecordSuccessfulActivation(candidate, JournalFixture.CommitOf(candidate)) : journal.ReadVerified();
+            Assert.True(state.HighestAcceptedSequence is 0 or 42);
+        });
+
+        Assert.True(journal.ReadVerified().HasActivation);
+    }
 }
