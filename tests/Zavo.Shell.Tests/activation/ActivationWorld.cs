@@ -77,10 +77,11 @@ internal sealed class ActivationWorld : IDisposable
     public bool RefuseAdoption { get; set; }
 
     /// <summary>Stages a release whose module has the fault and whose scene bundle writes the entry scene at scenePath.</summary>
-    public ActivationRelease Stage(string label, GameplayFault fault = GameplayFault.None, string scenePath = ScenePath, bool shared = false)
+    public ActivationRelease Stage(
+        string label, GameplayFault fault = GameplayFault.None, string scenePath = ScenePath, bool shared = false, string? moduleSource = null)
     {
         var sequence = HotReleaseFixture.NextSequence();
-        var staged = _code.StageVersioned(sequence, GameplayProbe.SourceFor(fault));
+        var staged = _code.StageVersioned(sequence, moduleSource ?? GameplayProbe.SourceFor(fault));
         GameplayProbe.Attach(staged.AssemblyName, label, Log);
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(staged.Envelope, Key, HotReleaseFixture.CodeEnvironment, out _);
         var candidate = new HotCodeStagedCandidate(staged.Envelope, staged.ReleaseRoot, descriptor);
@@ -124,7 +125,7 @@ internal sealed class ActivationWorld : IDisposable
     }
 
     /// <summary>The launcher's move for each activation: the earlier host goes, a new one is configured for the release.</summary>
-    public HotSceneHost NewHost(ActivationRelease release)
+    public HotSceneHost NewHost(ActivationRelease release, string entryScene = EntryScene)
     {
         Host?.Destroy();
         Host = Launcher.AddComponent<HotSceneHost>();
@@ -132,7 +133,7 @@ internal sealed class ActivationWorld : IDisposable
         Host.Configure(
             release.Content,
             release.ContentRoot,
-            EntryScene,
+            entryScene,
             ack =>
             {
                 Log.Add("drain");
