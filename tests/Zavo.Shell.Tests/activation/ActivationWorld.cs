@@ -130,7 +130,13 @@ internal sealed class ActivationWorld : IDisposable
         Host?.Destroy();
         Host = Launcher.AddComponent<HotSceneHost>();
         Host.Clock = Clock;
-        Host.Configure(
+        return NewHostOn(Host, release, entryScene);
+    }
+
+    /// <summary>Configures the host for the release with the world's callbacks.</summary>
+    public HotSceneHost NewHostOn(HotSceneHost host, ActivationRelease release, string entryScene = EntryScene)
+    {
+        host.Configure(
             release.Content,
             release.ContentRoot,
             entryScene,
@@ -153,7 +159,7 @@ internal sealed class ActivationWorld : IDisposable
             static root => root.GetComponentsInChildren<GameplayOwner>(includeInactive: true).Count > 0,
             Adopt,
             Restarts.Add);
-        return Host;
+        return host;
     }
 
     public HotGameplayActivationCoordinator Coordinator(IHotGameplaySceneHost host, HotActivationJournal? journal = null) =>
