@@ -1,3 +1,4 @@
+using Zavo.Engine.Platform;
 using Zavo.Engine.Resources;
 using Zavo.Integration.Tests.Http;
 using Zavo.Shell.Legacy;
@@ -96,5 +97,22 @@ public sealed class LegacyUpdaterInstallTests(LoopbackServerFixture fixture) : L
 
         Publish(Release("r1", 1));
         Assert.Equal((true, "Güncel: r1"), Check());
+    }
+
+    [Theory]
+    [InlineData("Android", "Android")]
+    [InlineData("IPhonePlayer", "iOS")]
+    [InlineData("", Application.LinuxPlatformName)]
+    public void PlatformNameFollowsTheEmulatedOrRunningPlatform(string engineName, string platform)
+    {
+        Application.PlatformName = engineName;
+        try
+        {
+            Assert.Equal(platform, NuIcerikGuncelleme.Platform);
+        }
+        finally
+        {
+            Application.PlatformName = string.Empty;
+        }
     }
 }
