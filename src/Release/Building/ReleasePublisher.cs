@@ -61,10 +61,20 @@ public sealed class ReleasePublisher
             Place(staged.Directory, next, ReleaseLayout.CodeEnvelope);
             Switch(next);
         }
-        finally
+        catch
         {
-            // After the swap this is the previous release's tree; before it, the unfinished new one.
             DeleteTree(next);
+            throw;
+        }
+
+        // After the swap this is the previous release's tree; the new one is already served, so a failure here is only a note.
+        try
+        {
+            DeleteTree(next);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Progress?.Invoke($"Could not remove the previous release at {next} ({ex.Message}); the next publish removes it");
         }
     }
 
