@@ -70,7 +70,10 @@ public sealed partial class NuUpdaterDuyuru : Component
     /// <summary>The media cache folder.</summary>
     public static string CacheFolder => Path.Combine(Application.TemporaryCachePath, CacheFolderName);
 
-    internal static IHotHttp Http { get; set; } = EngineHotHttp.Instance;
+    private static IHotHttp Http => EngineHotHttp.Instance;
+
+    /// <summary>The loading routine once started; done when the banner has everything it will show.</summary>
+    internal Routine? Yukleme { get; private set; }
 
     /// <summary>
     /// Builds the title, body, image and video elements under <paramref name="zemin"/> and starts
@@ -95,7 +98,7 @@ public sealed partial class NuUpdaterDuyuru : Component
         videoArea.SetActive(true);
         _videoImage = Element(videoArea, "DuyuruVideosu", 0, 0, ReferenceWidth, ReferenceHeight).AddComponent<RawImage>();
         _videoImage.HitTarget = false;
-        StartRoutine(Yukle());
+        Yukleme = StartRoutine(Yukle());
     }
 
     /// <summary>The cached file's name for a media entry: the lower-cased digest and the type's extension.</summary>
