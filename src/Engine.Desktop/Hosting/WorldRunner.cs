@@ -2,19 +2,23 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Input;
 using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Input;
 using Zavo.Engine.Ui;
 
 namespace Zavo.Engine.Desktop.Hosting;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a <see cref="DesktopHost"/>: each host frame hands the window's
-/// size and mouse to the world's UI, runs one world frame, then draws the world through its camera
-/// and every canvas in order over it. Image files load as textures once a runner exists.
+/// size and mouse to the world's UI and its keys to the world's <see cref="Keyboard"/>, runs one
+/// world frame, then draws the world through its camera and every canvas in order over it. Image files load as textures once a runner exists.
 /// </summary>
 public sealed class WorldRunner : IFrameHandler
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly DesktopHost _host;
     private readonly UiSystem _ui;
+    private readonly Keyboard _keyboard;
     private RendererUiDrawer? _drawer;
 
     public WorldRunner(World world, DesktopHost host)
@@ -25,6 +29,7 @@ public sealed class WorldRunner : IFrameHandler
         World = world;
         _host = host;
         _ui = UiSystem.Of(world);
+        _keyboard = Keyboard.Of(world);
     }
 
     public World World { get; }
@@ -45,6 +50,7 @@ public sealed class WorldRunner : IFrameHandler
         if (_host.Input is { } input)
         {
             _ui.Pointer = new PointerState(input.MousePosition, input.IsMouseDown(MouseButton.Left));
+            _keyboard.SetFrame(AllKeys.Where(input.IsKeyDown), AllKeys.Where(input.WasKeyPressed));
         }
 
         World.RunFrame();
