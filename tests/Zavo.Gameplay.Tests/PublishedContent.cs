@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Zavo.Engine.Bundles;
+using Zavo.Engine.Core;
+using Zavo.Publisher;
+using Zavo.Release.Building;
+using Zavo.Release.Signing;
+using Zavo.Shell.Code;
+using Zavo.Shell.Content;
+using Zavo.Shell.Legacy;
+
+namespace Zavo.Gameplay.Tests;
+
+/// <summary>
+/// One of the game's content folders written out the way the publisher writes a release (bundles and
+/// data files in a directory), with the facade manifest the shell builds from its descriptor.
+/// </summary>
+internal sealed class PublishedContent
+{
+    private PublishedContent(string directory, NuIcerikManifest manifest)
+    {
+        Directory = directory;
+        Manifest = manifest;
+    }
+
+    public string Directory { get; }
+
+    public NuIcerikManifest Manifest { get; }
+
+    /// <summary>Writes src/Gameplay/Content/<paramref name="folder"/> below <paramref name="parent"/> as release <paramref name="release"/>.</summary>
+    public static PublishedContent Write(string folder, string release, string parent)
+    {
+        var directory = Path.Combine(parent, release);
+        var content = new ContentReleaseBuilder();
+        ContentFolder.AddTo(content, Path.Combine(AppContext.BaseDirectory, "Content", folder), contentNamed: false);
+        var code = new HotCodeDescriptor { Schema = 1, ClientAbi = 4, Sequence = 1, Release = release, Platform = "StandaloneLinux64" };
+        var descriptor = new HotContentDescriptorBuilder(code, new string('0', 64));
+        content.WriteTo(directory, descriptor);
+        var payload = JsonSerializer.Deserialize<HotContentDescriptor>(descriptor.ToPayloadBytes())!;
+        var manifest = new NuIcerikManifest
+        {
+            release = release,
+            files = [.. payload.Files!.Select(f => new NuIcerikDosya { path = f!.Path!, sha256 = f.Sha256!, kind = f.Kind!, size = f.Size })],
+            assets = [.. payload.Resources!.Select(r => new NuIcerikVarlik { resource = r!.Key!, bundle = r.Bundle!, asset = r.Asset! })],
+            scenes = [.. payload.Scenes!.Select(s => new NuIcerikSahne { name = s!.Name!, bundle = s.Bundle!, path = s.Path! })],
+        };
+        return new PublishedContent(directory, manifest);
+    }
+
+    /// <summary>Opens every bundle in <paramref name="world"/> and makes the content active in the facade, as adopted hot content.</summary>
+    public void Activate(World world)
+    {
+        var opening = Manifest.files!.Where(f => f.kind == HotContentDescriptor.BundleKind)
+            .ToDictionary(f => f.path, f => world.Bundles.OpenAsync(Path.Combine(Directory, f.path)), StringComparer.Ordinal);
+        Assert.True(world.RunUntil(() => opening.Values.All(o => o.IsDone), 500), "bundles did not open");
+        var bundles = opening.ToDictionary(o => o.Key, o => o.Value.Bundle ?? throw o.Value.Failure!, StringComparer.Ordinal);
+        NuIcerik.Etkinlestir(Directory, Manifest, (IReadOnlyDictionary<string, Bundle>)bundles, hot: true);
+    }
+}
