@@ -1,12 +1,14 @@
-using System.Text.Json;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
+using Zavo.Engine.Platform;
+using Zavo.Gameplay.Hot;
 using Zavo.Publisher;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Legacy;
+using Zavo.Shell.Policy;
 
 namespace Zavo.Gameplay.Tests;
 
@@ -16,6 +18,8 @@ namespace Zavo.Gameplay.Tests;
 /// </summary>
 internal sealed class PublishedContent
 {
+    private static readonly Lazy<ReleaseSigningKey> SigningKey = new(() => ReleaseSigningKey.Generate(ReleaseSigningKey.MinKeySizeBits));
+
     private PublishedContent(string directory, NuIcerikManifest manifest)
     {
         Directory = directory;
@@ -26,22 +30,30 @@ internal sealed class PublishedContent
 
     public NuIcerikManifest Manifest { get; }
 
-    /// <summary>Writes src/Gameplay/Content/<paramref name="folder"/> below <paramref name="parent"/> as release <paramref name="release"/>.</summary>
+    /// <summary>
+    /// Writes src/Gameplay/Content/<paramref name="folder"/> below <paramref name="parent"/> as release
+    /// <paramref name="release"/>, signs its descriptor beside a code descriptor and verifies both with
+    /// the client's own checks, files included.
+    /// </summary>
     public static PublishedContent Write(string folder, string release, string parent)
     {
         var directory = Path.Combine(parent, release);
         var content = new ContentReleaseBuilder();
         ContentFolder.AddTo(content, Path.Combine(AppContext.BaseDirectory, "Content", folder), contentNamed: false);
-        var code = new HotCodeDescriptor { Schema = 1, ClientAbi = 4, Sequence = 1, Release = release, Platform = "StandaloneLinux64" };
-        var descriptor = new HotContentDescriptorBuilder(code, new string('0', 64));
+        var environment = new HotCodeEnvironment(4, Application.LinuxPlatformName, Application.EngineVersion, Module.Contract, 0);
+        var signedCode = new HotCodeDescriptorBuilder(environment, 1).WithRelease(release).Sign(SigningKey.Value);
+        var descriptor = HotContentDescriptorBuilder.ForSignedCode(signedCode);
         content.WriteTo(directory, descriptor);
-        var payload = JsonSerializer.Deserialize<HotContentDescriptor>(descriptor.ToPayloadBytes())!;
+        var code = HotModuleLoader.VerifySignedDescriptor(signedCode, SigningKey.Value.PublicKeyXml, environment).Descriptor;
+        var candidate = new HotCodeStagedCandidate(signedCode, directory, code);
+        var verified = HotContentDescriptor.Verify(descriptor.Sign(SigningKey.Value), candidate, SigningKey.Value.PublicKeyXml, environment);
+        verified.VerifyFiles(directory);
         var manifest = new NuIcerikManifest
         {
-            release = release,
-            files = [.. payload.Files!.Select(f => new NuIcerikDosya { path = f!.Path!, sha256 = f.Sha256!, kind = f.Kind!, size = f.Size })],
-            assets = [.. payload.Resources!.Select(r => new NuIcerikVarlik { resource = r!.Key!, bundle = r.Bundle!, asset = r.Asset! })],
-            scenes = [.. payload.Scenes!.Select(s => new NuIcerikSahne { name = s!.Name!, bundle = s.Bundle!, path = s.Path! })],
+            release = verified.Release,
+            files = [.. verified.Files.Select(f => new NuIcerikDosya { path = f.Path, sha256 = f.Sha256, kind = f.Kind, size = f.Size })],
+            assets = [.. verified.Resources.Select(r => new NuIcerikVarlik { resource = r.Key, bundle = r.Bundle, asset = r.Asset })],
+            scenes = [.. verified.Scenes.Select(s => new NuIcerikSahne { name = s.Name, bundle = s.Bundle, path = s.Path })],
         };
         return new PublishedContent(directory, manifest);
     }
