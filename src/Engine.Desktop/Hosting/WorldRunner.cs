@@ -3,21 +3,26 @@ using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Input;
 using Zavo.Engine.Desktop.Rendering;
 using Zavo.Engine.Desktop.Video;
+using Zavo.Engine.Input;
 using Zavo.Engine.Ui;
 
 namespace Zavo.Engine.Desktop.Hosting;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a <see cref="DesktopHost"/>: each host frame hands the window's
-/// size and mouse to the world's UI, runs one world frame, then draws the world through its camera
-/// and every canvas in order over it. Image files load as textures once a runner exists. With a
-/// window, the world's <see cref="VideoSurface"/>s play through the runner; disposing it closes them.
+/// size and mouse to the world's UI and its keys to the world's <see cref="Keyboard"/>, runs one
+/// world frame, then draws the world through its camera and every canvas in order over it. Image
+/// files load as textures once a runner exists. With a window, the world's <see cref="VideoSurface"/>s
+/// play through the runner; disposing it closes them.
 /// </summary>
 public sealed class WorldRunner : IFrameHandler, IDisposable
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly DesktopHost _host;
     private readonly UiSystem _ui;
     private readonly VideoSurfaceDriver? _videos;
+    private readonly Keyboard _keyboard;
     private RendererUiDrawer? _drawer;
 
     public WorldRunner(World world, DesktopHost host)
@@ -33,6 +38,7 @@ public sealed class WorldRunner : IFrameHandler, IDisposable
             _videos = new VideoSurfaceDriver(renderer, RenderTargetFor);
             VideoSurface.SetDriver(world, _videos);
         }
+        _keyboard = Keyboard.Of(world);
     }
 
     public World World { get; }
@@ -53,6 +59,7 @@ public sealed class WorldRunner : IFrameHandler, IDisposable
         if (_host.Input is { } input)
         {
             _ui.Pointer = new PointerState(input.MousePosition, input.IsMouseDown(MouseButton.Left));
+            _keyboard.SetFrame(AllKeys.Where(input.IsKeyDown), AllKeys.Where(input.WasKeyPressed));
         }
 
         // Pictures and video events first, so the world's frame sees this frame's video state.
