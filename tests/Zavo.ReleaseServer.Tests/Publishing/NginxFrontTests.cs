@@ -103,8 +103,12 @@ public sealed class NginxFrontTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(_line.Work, "outside.txt"), "outside");
         File.CreateSymbolicLink(Path.Combine(_line.Root, "link-out.txt"), Path.Combine(_line.Work, "outside.txt"));
         using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
-        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, _) =>
-            certificate is not null && string.Equals(certificate.Issuer, TestCertificateAuthority.Trusted.Certificate.Subject, StringComparison.Ordinal);
+        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
+        {
+            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
+        };
         using var client = new HttpClient(handler);
 
         foreach (var path in new[] { "/android/Hot", "/android/Hot/", "/android/", "/", "/android/link-out.txt", "/android/missing.json", "/banner/current.json" })
