@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Policy;
+using static Zavo.Bench.BenchTools;
 
 namespace Zavo.Bench;
 
@@ -103,37 +103,4 @@ public sealed class ContentVerifyBenchmark : IBenchmark
         Console.WriteLine(Invariant($"  wrote {FileCount} files of {FileBytes / MegaByte:0} MiB to {root}"));
         return (content, paths);
     }
-
-    private static void Openssl(List<string> paths)
-    {
-        var start = new ProcessStartInfo("openssl") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add("dgst");
-        start.ArgumentList.Add("-sha256");
-        foreach (var path in paths)
-        {
-            start.ArgumentList.Add(path);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start.");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Check(process.ExitCode == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length == paths.Count, "openssl hashed every file");
-    }
-
-    private static double Time(Action action)
-    {
-        var watch = Stopwatch.StartNew();
-        action();
-        return watch.Elapsed.TotalSeconds;
-    }
-
-    private static void Check(bool condition, string what)
-    {
-        if (!condition)
-        {
-            throw new InvalidOperationException("Benchmark precondition failed: " + what + ".");
-        }
-    }
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -54,10 +54,10 @@ public sealed partial class HotContentDownloader
     }
 
     /// <summary>
-    /// Proves the file has the expected size and SHA-256, pausing after every <see cref="PauseBytes"/>; a bad
+    /// Proves the file has the expected size and SHA-256, giving the frame back whenever the pacer says; a bad
     /// or unreadable file is recorded in <paramref name="outcome"/>, never raised.
     /// </summary>
-    private static IEnumerator VerifyFile(HotContentHasher hasher, string path, FileEntry expected, Action<long>? hashed, Outcome outcome)
+    private static IEnumerator VerifyFile(HotContentHasher hasher, Pacer pacer, string path, FileEntry expected, Action<long>? hashed, Outcome outcome)
     {
         FileStream stream;
         try
@@ -83,9 +83,10 @@ public sealed partial class HotContentDownloader
             while (true)
             {
                 bool ended;
+                bool pause;
                 try
                 {
-                    total = Slice(() => hasher.HashBlock(stream), expected.Size, total, out ended);
+                    total = Slice(() => hasher.HashBlock(stream), expected.Size, total, pacer, out ended, out pause);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -93,13 +94,16 @@ public sealed partial class HotContentDownloader
                     yield break;
                 }
 
+                if (pause)
+                {
+                    hashed?.Invoke(total);
+                    yield return null;
+                }
+
                 if (ended)
                 {
                     break;
                 }
-
-                hashed?.Invoke(total);
-                yield return null;
             }
 
             digest = hasher.Finish();
@@ -124,13 +128,11 @@ public sealed partial class HotContentDownloader
     }
 
     /// <summary>
-    /// Runs <paramref name="block"/> (which returns the bytes it handled, 0 at the end) until <see cref="PauseBytes"/>
-    /// more were handled; <paramref name="ended"/> at the end of the stream or once past <paramref name="limit"/>.
+    /// Runs <paramref name="block"/> (which returns the bytes it handled, 0 at the end) until the pacer asks for a
+    /// <paramref name="pause"/>; <paramref name="ended"/> at the end of the stream or once past <paramref name="limit"/>.
     /// </summary>
-    private static long Slice(Func<int> block, long limit, long total, out bool ended)
+    private static long Slice(Func<int> block, long limit, long total, Pacer pacer, out bool ended, out bool pause)
     {
-        var start = total;
-
         // Work stops one block past the signed size, so a file that grows meanwhile costs no more than that.
         while (total <= limit)
         {
@@ -141,19 +143,21 @@ public sealed partial class HotContentDownloader
             }
 
             total += read;
-            if (total - start >= PauseBytes)
+            if (pacer.Take(read))
             {
+                pause = true;
                 ended = total > limit;
                 return total;
             }
         }
 
+        pause = false;
         ended = true;
         return total;
     }
 
-    /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>, pausing after every <see cref="PauseBytes"/>; a failure is recorded, never raised.</summary>
-    private static IEnumerator CopyFile(string source, string target, long size, byte[] buffer, Outcome outcome)
+    /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>, giving the frame back whenever the pacer says; a failure is recorded, never raised.</summary>
+    private static IEnumerator CopyFile(string source, string target, long size, byte[] buffer, Pacer pacer, Outcome outcome)
     {
         FileStream from;
         FileStream to;
@@ -185,6 +189,7 @@ public sealed partial class HotContentDownloader
                 while (true)
                 {
                     bool ended;
+                    bool pause;
                     try
                     {
                         copied = Slice(
@@ -196,7 +201,9 @@ public sealed partial class HotContentDownloader
                             },
                             size,
                             copied,
-                            out ended);
+                            pacer,
+                            out ended,
+                            out pause);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
@@ -204,12 +211,15 @@ public sealed partial class HotContentDownloader
                         yield break;
                     }
 
+                    if (pause)
+                    {
+                        yield return null;
+                    }
+
                     if (ended)
                     {
                         break;
                     }
-
-                    yield return null;
                 }
             }
             finally

@@ -98,17 +98,18 @@ public sealed partial class HotContentDownloader
         Action<string?> sonuc,
         Action<long>? hashed,
         HotContentHasher hasher,
+        Pacer pacer,
         byte[] buffer)
     {
         foreach (var candidate in OnbellekAdaylari(cache, finalRoot, file.Path, file.Size))
         {
             hashed?.Invoke(0);
             var copy = new Outcome();
-            yield return CopyFile(candidate, hedef, file.Size, buffer, copy);
+            yield return CopyFile(candidate, hedef, file.Size, buffer, pacer, copy);
             if (copy.Failure == null)
             {
                 var match = new Outcome();
-                yield return VerifyFile(hasher, hedef, file, hashed, match);
+                yield return VerifyFile(hasher, pacer, hedef, file, hashed, match);
                 if (match.Failure == null)
                 {
                     sonuc(candidate);

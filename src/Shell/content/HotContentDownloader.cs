@@ -99,6 +99,7 @@ public sealed partial class HotContentDownloader
         state.Lease = _storage.OpenExclusiveLock(Path.Combine(locks, name + ".lock"));
 
         using var hasher = new HotContentHasher();
+        var pacer = new Pacer();
         if (Directory.Exists(finalRoot))
         {
             CheckMarker(finalRoot, content);
@@ -108,7 +109,7 @@ public sealed partial class HotContentDownloader
                 var start = tally.VerifiedBytes;
                 var label = FileLabel(file);
                 tally.Report(HotContentProgressPhase.Verifying, start, label);
-                yield return VerifyFile(hasher, FilePath(finalRoot, file.Path), file, hashed => tally.Report(HotContentProgressPhase.Verifying, start + hashed, label), damage);
+                yield return VerifyFile(hasher, pacer, FilePath(finalRoot, file.Path), file, hashed => tally.Report(HotContentProgressPhase.Verifying, start + hashed, label), damage);
                 if (damage.Failure != null)
                 {
                     break;
@@ -139,6 +140,7 @@ public sealed partial class HotContentDownloader
         Directory.CreateDirectory(staging);
 
         byte[]? copyBuffer = null;
+        var flushed = Task.CompletedTask;
         foreach (var file in files)
         {
             var path = FilePath(staging, file.Path);
@@ -156,6 +158,7 @@ public sealed partial class HotContentDownloader
                 found => source = found,
                 hashed => tally.Report(HotContentProgressPhase.CopyingCache, start + hashed, label),
                 hasher,
+                pacer,
                 copyBuffer);
 
             if (source == null)
@@ -179,16 +182,23 @@ public sealed partial class HotContentDownloader
                 var written = JudgeTransfer(uri, file, result, calls);
                 tally.Report(HotContentProgressPhase.Verifying, start + written, label);
                 var check = new Outcome();
-                yield return VerifyFile(hasher, path, file, null, check);
+                yield return VerifyFile(hasher, pacer, path, file, null, check);
                 check.ThrowIfFailed();
             }
 
             // Copies are flushed too: a marker must never vouch for bytes still only in the page cache.
-            FlushFile(path);
+            flushed = Later(flushed, () => FlushFile(path));
             tally.Add(file);
         }
 
-        WriteMarker(staging, content);
+        // The marker follows the last file's flush, and the move follows the marker's.
+        flushed = Later(flushed, () => WriteMarker(staging, content));
+        while (!flushed.IsCompleted)
+        {
+            yield return null;
+        }
+
+        flushed.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
 
@@ -284,6 +294,21 @@ public sealed partial class HotContentDownloader
         Directory.Move(finalRoot, target);
         Log.Warning("[RodUvizuvav] Önbellekteki içerik doğrulanamadı (" + damage.Message + "); " + target + " altına taşındı, yeniden indiriliyor.");
     }
+
+    /// <summary>
+    /// Runs <paramref name="flush"/> on a worker once <paramref name="previous"/> has succeeded, so that waiting for
+    /// the storage device never holds up a frame and flushes happen one at a time, in order. A failure passes down the chain.
+    /// </summary>
+    private static Task Later(Task previous, Action flush) =>
+        previous.ContinueWith(
+            done =>
+            {
+                done.GetAwaiter().GetResult();
+                flush();
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
 
     private void FlushFile(string path)
     {
