@@ -116,15 +116,30 @@ public sealed partial class HotContentDownloader
 
         public HotContentStagedRelease? Candidate { get; set; }
 
-        /// <summary>True until the clean-up; progress is dropped afterwards.</summary>
-        public bool Active { get; private set; } = true;
+        private volatile bool _active = true;
+
+        /// <summary>True until the clean-up; progress is dropped afterwards, and flushes not yet begun are skipped.</summary>
+        public bool Active => _active;
+
+        /// <summary>The chain of flushes handed to the worker, last one at the end.</summary>
+        public Task Flushes { get; set; } = Task.CompletedTask;
 
         /// <summary>Removes the staging directory and releases the lease; a deletion failure is raised after the lease was released.</summary>
         public void Cleanup()
         {
-            Active = false;
+            _active = false;
             try
             {
+                // At most the flush under way still runs; the directory goes only once it has finished. Its own
+                // failure no longer matters: the download is over either way.
+                try
+                {
+                    Flushes.Wait();
+                }
+                catch (AggregateException)
+                {
+                }
+
                 if (Staging != null && Directory.Exists(Staging))
                 {
                     Directory.Delete(Staging, recursive: true);

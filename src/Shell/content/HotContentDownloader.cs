@@ -140,7 +140,6 @@ public sealed partial class HotContentDownloader
         Directory.CreateDirectory(staging);
 
         byte[]? copyBuffer = null;
-        var flushed = Task.CompletedTask;
         foreach (var file in files)
         {
             var path = FilePath(staging, file.Path);
@@ -187,18 +186,18 @@ public sealed partial class HotContentDownloader
             }
 
             // Copies are flushed too: a marker must never vouch for bytes still only in the page cache.
-            flushed = Later(flushed, () => FlushFile(path));
+            state.Flushes = Later(state, () => FlushFile(path));
             tally.Add(file);
         }
 
         // The marker follows the last file's flush, and the move follows the marker's.
-        flushed = Later(flushed, () => WriteMarker(staging, content));
-        while (!flushed.IsCompleted)
+        state.Flushes = Later(state, () => WriteMarker(staging, content));
+        while (!state.Flushes.IsCompleted)
         {
             yield return null;
         }
 
-        flushed.GetAwaiter().GetResult();
+        state.Flushes.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
 
@@ -296,15 +295,19 @@ public sealed partial class HotContentDownloader
     }
 
     /// <summary>
-    /// Runs <paramref name="flush"/> on a worker once <paramref name="previous"/> has succeeded, so that waiting for
-    /// the storage device never holds up a frame and flushes happen one at a time, in order. A failure passes down the chain.
+    /// Runs <paramref name="flush"/> on a worker once the flushes before it have succeeded, so that waiting for the
+    /// storage device never holds up a frame and flushes happen one at a time, in order. A failure passes down the
+    /// chain; once the download has ended, what has not begun is skipped.
     /// </summary>
-    private static Task Later(Task previous, Action flush) =>
-        previous.ContinueWith(
+    private static Task Later(State state, Action flush) =>
+        state.Flushes.ContinueWith(
             done =>
             {
                 done.GetAwaiter().GetResult();
-                flush();
+                if (state.Active)
+                {
+                    flush();
+                }
             },
             CancellationToken.None,
             TaskContinuationOptions.None,
