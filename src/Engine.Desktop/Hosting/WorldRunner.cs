@@ -2,6 +2,7 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Input;
 using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Desktop.Video;
 using Zavo.Engine.Ui;
 
 namespace Zavo.Engine.Desktop.Hosting;
@@ -9,12 +10,14 @@ namespace Zavo.Engine.Desktop.Hosting;
 /// <summary>
 /// Runs a <see cref="World"/> in a <see cref="DesktopHost"/>: each host frame hands the window's
 /// size and mouse to the world's UI, runs one world frame, then draws the world through its camera
-/// and every canvas in order over it. Image files load as textures once a runner exists.
+/// and every canvas in order over it. Image files load as textures once a runner exists. With a
+/// window, the world's <see cref="VideoSurface"/>s play through the runner; disposing it closes them.
 /// </summary>
-public sealed class WorldRunner : IFrameHandler
+public sealed class WorldRunner : IFrameHandler, IDisposable
 {
     private readonly DesktopHost _host;
     private readonly UiSystem _ui;
+    private readonly VideoSurfaceDriver? _videos;
     private RendererUiDrawer? _drawer;
 
     public WorldRunner(World world, DesktopHost host)
@@ -25,6 +28,11 @@ public sealed class WorldRunner : IFrameHandler
         World = world;
         _host = host;
         _ui = UiSystem.Of(world);
+        if (host.Renderer is { } renderer)
+        {
+            _videos = new VideoSurfaceDriver(renderer, RenderTargetFor);
+            VideoSurface.SetDriver(world, _videos);
+        }
     }
 
     public World World { get; }
@@ -47,6 +55,8 @@ public sealed class WorldRunner : IFrameHandler
             _ui.Pointer = new PointerState(input.MousePosition, input.IsMouseDown(MouseButton.Left));
         }
 
+        // Pictures and video events first, so the world's frame sees this frame's video state.
+        _videos?.Update();
         World.RunFrame();
     }
 
@@ -63,6 +73,16 @@ public sealed class WorldRunner : IFrameHandler
     {
         var renderer = _host.Renderer ?? throw new InvalidOperationException("A headless host has no render targets.");
         return (IRenderTarget)DrawerFor(renderer).DeviceTexture(texture);
+    }
+
+    /// <summary>Closes the world's videos and detaches the runner from them.</summary>
+    public void Dispose()
+    {
+        if (_videos != null)
+        {
+            VideoSurface.SetDriver(World, null);
+            _videos.Dispose();
+        }
     }
 
     private RendererUiDrawer DrawerFor(IRenderer renderer)
