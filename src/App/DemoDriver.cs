@@ -37,8 +37,6 @@ public sealed partial class DemoDriver
 
     private static readonly Key[] Walk = [Key.Right, Key.Right, Key.Down];
 
-    private static readonly JsonSerializerOptions ReportJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-
     private readonly World _world;
     private readonly DesktopHost _host;
     private readonly EngineObject _launcher;
@@ -204,7 +202,7 @@ public sealed partial class DemoDriver
 
         // Written beside and renamed over, so a reader never sees half a report; the screenshot follows a frame later.
         var path = Path.Combine(_directory, stage + ".json");
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(report, ReportJson));
+        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(report, DemoStageReport.Json));
         File.Move(path + ".tmp", path, overwrite: true);
         _holdUntil = _frame + SettleFrames;
         Console.WriteLine("[demo] " + stage + ": " + report.VersionLabel);

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Zavo.App;
 
 /// <summary>What the demo driver saw at one stage of a run, written as "STAGE.json" beside the stage's screenshot.</summary>
@@ -35,4 +37,13 @@ public sealed record DemoStageReport
 
     /// <summary>The stage's screenshot file in the same folder; none without a window.</summary>
     public string? Screenshot { get; init; }
+
+    /// <summary>How reports are written and read: camel-case names, indented.</summary>
+    public static JsonSerializerOptions Json { get; } = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+
+    /// <summary>The report of <paramref name="stage"/> in <paramref name="directory"/>.</summary>
+    /// <exception cref="FileNotFoundException">The run never reached the stage.</exception>
+    public static DemoStageReport Read(string directory, string stage) =>
+        JsonSerializer.Deserialize<DemoStageReport>(File.ReadAllText(Path.Combine(directory, stage + ".json")), Json)
+        ?? throw new InvalidDataException("Empty report " + stage + ".");
 }
