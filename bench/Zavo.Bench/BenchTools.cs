@@ -10,6 +10,23 @@ internal static class BenchTools
 {
     public const double MegaByte = 1024 * 1024;
 
+    /// <summary>Runs <c>openssl dgst -sha256</c> over every path in one process.</summary>
+    public static void Openssl(IReadOnlyList<string> paths)
+    {
+        var start = new ProcessStartInfo("openssl") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("dgst");
+        start.ArgumentList.Add("-sha256");
+        foreach (var path in paths)
+        {
+            start.ArgumentList.Add(path);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Check(process.ExitCode == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length == paths.Count, "openssl hashed every file");
+    }
+
     public static double Time(Action action)
     {
         var watch = Stopwatch.StartNew();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
@@ -102,21 +101,5 @@ public sealed class ContentVerifyBenchmark : IBenchmark
         var content = HotContentDescriptor.Verify(builder.Sign(key), candidate, key.PublicKeyXml, environment);
         Console.WriteLine(Invariant($"  wrote {FileCount} files of {FileBytes / MegaByte:0} MiB to {root}"));
         return (content, paths);
-    }
-
-    private static void Openssl(List<string> paths)
-    {
-        var start = new ProcessStartInfo("openssl") { RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add("dgst");
-        start.ArgumentList.Add("-sha256");
-        foreach (var path in paths)
-        {
-            start.ArgumentList.Add(path);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start.");
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Check(process.ExitCode == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length == paths.Count, "openssl hashed every file");
     }
 }

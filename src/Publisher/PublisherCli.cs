@@ -14,6 +14,8 @@ public static class PublisherCli
           keys      make the signing key, the client and master secrets and a development CA
           release   build one code and content release and publish it into a release root
           verify    check a release root offline exactly as a client would
+          legacy    publish one release of the legacy content line
+          banner    write the announcement document and its image or video
 
         Run zavo-publish <command> --help for a command's options.
         """;
@@ -23,6 +25,8 @@ public static class PublisherCli
         ["keys"] = KeysCommand.Run,
         ["release"] = ReleaseCommand.Run,
         ["verify"] = VerifyCommand.Run,
+        ["legacy"] = LegacyCommand.Run,
+        ["banner"] = BannerCommand.Run,
     };
 
     /// <summary>Runs one command; 0 on success, 1 when it failed, 2 for a usage error.</summary>

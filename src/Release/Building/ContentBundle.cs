@@ -153,7 +153,8 @@ public sealed class ContentBundle
         return below[..dot];
     }
 
-    private byte[] Render(string bundleName)
+    /// <summary>The bundle file's bytes with everything added so far, written under <paramref name="bundleName"/> (its path in the release).</summary>
+    public byte[] Render(string bundleName)
     {
         var writer = new BundleWriter(bundleName);
         foreach (var entry in _entries)

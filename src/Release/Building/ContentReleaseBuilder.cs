@@ -14,6 +14,9 @@ public sealed class ContentReleaseBuilder
     private readonly List<(string Path, byte[] Bytes)> _data = [];
     private readonly List<ContentBundle> _bundles = [];
 
+    /// <summary>The game-data files in the order they were added.</summary>
+    public IReadOnlyList<(string Path, byte[] Bytes)> Data => _data;
+
     /// <summary>The bundles in the order they were added.</summary>
     public IReadOnlyList<ContentBundle> Bundles => _bundles;
 

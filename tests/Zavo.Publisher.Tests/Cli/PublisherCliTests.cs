@@ -1,4 +1,4 @@
-using System.Text;
+using static Zavo.Publisher.Tests.Cli.PublisherRun;
 
 namespace Zavo.Publisher.Tests.Cli;
 
@@ -114,14 +114,5 @@ public sealed class PublisherCliTests
         File.WriteAllText(Path.Combine(folder, "bundles", "town", "town.vemo"), """{"objects":[{"name":"Square"}]}""");
         File.WriteAllText(Path.Combine(folder, "bundles", "town", ContentFolder.BundleSettingsFile), """{"dependencies":["ui"]}""");
         return folder;
-    }
-
-    private static int Run(out string text, params string[] args)
-    {
-        var output = new StringWriter(new StringBuilder());
-        var error = new StringWriter(new StringBuilder());
-        var code = PublisherCli.Run(args, output, error);
-        text = output + error.ToString();
-        return code;
     }
 }

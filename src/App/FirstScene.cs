@@ -1,0 +1,20 @@
+using Zavo.Engine.Core;
+using Zavo.Engine.Ui;
+using Zavo.Shell.Launcher;
+
+namespace Zavo.App;
+
+/// <summary>The application's first scene: a camera behind the game and the launcher that brings the game in.</summary>
+public static class FirstScene
+{
+    /// <summary>Name of the launcher's object.</summary>
+    public const string LauncherObjectName = "RodUvizuvav";
+
+    /// <summary>Builds the scene in <paramref name="world"/> and returns the launcher; its start-up runs on the next frame.</summary>
+    public static NuRodUvizuvav Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.CreateObject("Camera").AddComponent<WorldCamera>().Background = new UiColor(0.04f, 0.03f, 0.02f);
+        return world.CreateObject(LauncherObjectName).AddComponent<NuRodUvizuvav>();
+    }
+}

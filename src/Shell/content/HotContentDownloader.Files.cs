@@ -1,0 +1,235 @@
+using System.Collections;
+using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
+
+namespace Zavo.Shell.Content;
+
+/// <summary>Addresses and paths of release files, and their verification and copying in slices of <see cref="PauseBytes"/>.</summary>
+public sealed partial class HotContentDownloader
+{
+    private static void CheckReleaseRoot(Uri root)
+    {
+        var original = root.OriginalString;
+        var valid = root.IsAbsoluteUri
+            && string.Equals(root.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
+            && root.Host.Length > 0
+            && root.UserInfo.Length == 0
+            && root.Query.Length == 0
+            && root.Fragment.Length == 0
+            && root.AbsolutePath.EndsWith('/')
+            && original.IndexOfAny(['%', '?', '#']) < 0
+            && !root.AbsoluteUri.Contains('%', StringComparison.Ordinal);
+        if (!valid)
+        {
+            throw new InvalidDataException("İçerik release adresi yönlendirmesiz HTTPS dizini olmalı.");
+        }
+    }
+
+    /// <summary>The file at '/'-separated <paramref name="relative"/> below <paramref name="root"/>, which it must not leave.</summary>
+    private static string FilePath(string root, string relative)
+    {
+        var absolute = Path.GetFullPath(root);
+        var prefix = absolute.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Join(absolute, relative.Replace('/', Path.DirectorySeparatorChar)));
+        if (!full.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("İçerik dosyası cache kökü dışında.");
+        }
+
+        return full;
+    }
+
+    /// <summary>The address of a release file: every segment escaped, resolved below the release root and checked to stay there.</summary>
+    private static Uri FileUri(Uri root, string path)
+    {
+        var resolved = new Uri(root, string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
+        if (!string.Equals(resolved.Scheme, root.Scheme, StringComparison.Ordinal)
+            || !string.Equals(resolved.IdnHost, root.IdnHost, StringComparison.Ordinal)
+            || resolved.Port != root.Port
+            || !resolved.AbsolutePath.StartsWith(root.AbsolutePath, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("İçerik dosyası HTTPS release kökü dışında.");
+        }
+
+        return resolved;
+    }
+
+    /// <summary>
+    /// Proves the file has the expected size and SHA-256, giving the frame back whenever the pacer says; a bad
+    /// or unreadable file is recorded in <paramref name="outcome"/>, never raised.
+    /// </summary>
+    private static IEnumerator VerifyFile(HotContentHasher hasher, Pacer pacer, string path, FileEntry expected, Action<long>? hashed, Outcome outcome)
+    {
+        FileStream stream;
+        try
+        {
+            stream = HotContentHasher.OpenRead(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            outcome.Failure = e;
+            yield break;
+        }
+
+        var digest = (string?)null;
+        try
+        {
+            if (stream.Length != expected.Size)
+            {
+                outcome.Failure = new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + expected.Path);
+                yield break;
+            }
+
+            long total = 0;
+            while (true)
+            {
+                bool ended;
+                bool pause;
+                try
+                {
+                    total = Slice(() => hasher.HashBlock(stream), expected.Size, total, pacer, out ended, out pause);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    outcome.Failure = e;
+                    yield break;
+                }
+
+                if (pause)
+                {
+                    hashed?.Invoke(total);
+                    yield return null;
+                }
+
+                if (ended)
+                {
+                    break;
+                }
+            }
+
+            digest = hasher.Finish();
+            if (total > expected.Size)
+            {
+                outcome.Failure = new InvalidDataException("İçerik dosyası doğrulama sırasında büyüdü.");
+            }
+            else if (total != expected.Size || !string.Equals(digest, expected.Sha256, StringComparison.Ordinal))
+            {
+                outcome.Failure = new InvalidDataException("İçerik dosya SHA-256 değeri uyuşmuyor: " + expected.Path);
+            }
+        }
+        finally
+        {
+            stream.Dispose();
+            if (digest == null)
+            {
+                // An abandoned file must not leave its blocks in the digest of the next one.
+                hasher.Finish();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="block"/> (which returns the bytes it handled, 0 at the end) until the pacer asks for a
+    /// <paramref name="pause"/>; <paramref name="ended"/> at the end of the stream or once past <paramref name="limit"/>.
+    /// </summary>
+    private static long Slice(Func<int> block, long limit, long total, Pacer pacer, out bool ended, out bool pause)
+    {
+        // Work stops one block past the signed size, so a file that grows meanwhile costs no more than that.
+        while (total <= limit)
+        {
+            var read = block();
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+            if (pacer.Take(read))
+            {
+                pause = true;
+                ended = total > limit;
+                return total;
+            }
+        }
+
+        pause = false;
+        ended = true;
+        return total;
+    }
+
+    /// <summary>Copies <paramref name="source"/> over <paramref name="target"/>, giving the frame back whenever the pacer says; a failure is recorded, never raised.</summary>
+    private static IEnumerator CopyFile(string source, string target, long size, byte[] buffer, Pacer pacer, Outcome outcome)
+    {
+        FileStream from;
+        FileStream to;
+        try
+        {
+            from = HotContentHasher.OpenRead(source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            outcome.Failure = e;
+            yield break;
+        }
+
+        try
+        {
+            try
+            {
+                to = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                outcome.Failure = e;
+                yield break;
+            }
+
+            try
+            {
+                long copied = 0;
+                while (true)
+                {
+                    bool ended;
+                    bool pause;
+                    try
+                    {
+                        copied = Slice(
+                            () =>
+                            {
+                                var read = from.Read(buffer, 0, buffer.Length);
+                                to.Write(buffer, 0, read);
+                                return read;
+                            },
+                            size,
+                            copied,
+                            pacer,
+                            out ended,
+                            out pause);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        outcome.Failure = e;
+                        yield break;
+                    }
+
+                    if (pause)
+                    {
+                        yield return null;
+                    }
+
+                    if (ended)
+                    {
+                        break;
+                    }
+                }
+            }
+            finally
+            {
+                to.Dispose();
+            }
+        }
+        finally
+        {
+            from.Dispose();
+        }
+    }
+}

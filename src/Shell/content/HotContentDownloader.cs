@@ -1,0 +1,328 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Platform;
+using Zavo.Shell.Transfer;
+using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
+
+namespace Zavo.Shell.Content;
+
+/// <summary>
+/// Turns verified content into a complete, verified release directory of the content cache: files come
+/// from older complete releases where they match, the rest from the release server. One step-wise routine
+/// per call; no step hashes or copies more than <see cref="PauseBytes"/>.
+/// </summary>
+public sealed partial class HotContentDownloader
+{
+    /// <summary>File in a complete release directory holding its payload digest; written last.</summary>
+    public const string Marker = "content-payload-sha256.txt";
+
+    /// <summary>Bytes hashed or copied between two frames.</summary>
+    public const int PauseBytes = 4194304;
+
+    private const string LocksDirectory = ".locks";
+    private const string StagingDirectory = ".staging";
+    private const string QuarantineDirectory = ".quarantine";
+
+    private readonly IHotCodeDownloadTransport _transport;
+    private readonly Func<string, long?>? _freeBytes;
+    private readonly Func<bool>? _turkish;
+    private readonly IHotStorage _storage;
+    private readonly IHotRandom _random;
+
+    /// <summary>A downloader measuring free space and reading the language preference the standard way.</summary>
+    public HotContentDownloader(IHotCodeDownloadTransport transport)
+        : this(transport, HotStorageGate.MeasureFreeBytes, HotStorageGate.TurkishPreferred)
+    {
+    }
+
+    /// <summary>A downloader with its own free-space measurement and language preference; either may be missing.</summary>
+    public HotContentDownloader(IHotCodeDownloadTransport transport, Func<string, long?>? freeBytes, Func<bool>? turkishPreferred)
+        : this(transport, freeBytes, turkishPreferred, LocalHotStorage.Instance, SystemHotRandom.Instance)
+    {
+    }
+
+    internal HotContentDownloader(
+        IHotCodeDownloadTransport transport,
+        Func<string, long?>? freeBytes,
+        Func<bool>? turkishPreferred,
+        IHotStorage storage,
+        IHotRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(transport);
+        _transport = transport;
+        _freeBytes = freeBytes;
+        _turkish = turkishPreferred;
+        _storage = storage;
+        _random = random;
+    }
+
+    /// <summary>The routine that stages <paramref name="request"/>; <paramref name="completed"/> hears of the end unless the routine is disposed first.</summary>
+    public IEnumerator DownloadAndStage(HotContentDownloadRequest request, Action<HotContentDownloadResult> completed) =>
+        DownloadAndStage(request, completed, (Action<HotContentProgress>?)null);
+
+    /// <summary>As <see cref="DownloadAndStage(HotContentDownloadRequest, Action{HotContentDownloadResult})"/>, reporting to <paramref name="progress"/>.</summary>
+    public IEnumerator DownloadAndStage(
+        HotContentDownloadRequest request,
+        Action<HotContentDownloadResult> completed,
+        Action<HotContentProgress>? progress)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        var state = new State();
+        return new Operation(Core(request, state, progress), state, completed);
+    }
+
+    /// <summary>As above, reporting each record's fraction and display text.</summary>
+    public IEnumerator DownloadAndStage(
+        HotContentDownloadRequest request,
+        Action<HotContentDownloadResult> completed,
+        Action<float, string>? progress) =>
+        DownloadAndStage(request, completed, progress == null ? null : report => progress(report.Fraction, report.DisplayText));
+
+    private IEnumerator Core(HotContentDownloadRequest? request, State state, Action<HotContentProgress>? receiver)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var releaseRoot = request.ReleaseRootUri;
+        CheckReleaseRoot(releaseRoot);
+        var content = request.Content;
+        var files = OrderedFiles(content);
+        var tally = new Tally(state, receiver, content.Files.Count, TotalBytes(content));
+        tally.Report(HotContentProgressPhase.Verifying, 0, null);
+
+        var cache = Path.GetFullPath(request.CacheRoot);
+        Directory.CreateDirectory(cache);
+        var name = ReleaseName(content.Sequence);
+        var finalRoot = Path.Combine(cache, name);
+        var locks = Path.Combine(cache, LocksDirectory);
+        Directory.CreateDirectory(locks);
+        state.Lease = _storage.OpenExclusiveLock(Path.Combine(locks, name + ".lock"));
+
+        using var hasher = new HotContentHasher();
+        var pacer = new Pacer();
+        if (Directory.Exists(finalRoot))
+        {
+            CheckMarker(finalRoot, content);
+            var damage = new Outcome();
+            foreach (var file in files)
+            {
+                var start = tally.VerifiedBytes;
+                var label = FileLabel(file);
+                tally.Report(HotContentProgressPhase.Verifying, start, label);
+                yield return VerifyFile(hasher, pacer, FilePath(finalRoot, file.Path), file, hashed => tally.Report(HotContentProgressPhase.Verifying, start + hashed, label), damage);
+                if (damage.Failure != null)
+                {
+                    break;
+                }
+
+                tally.Add(file);
+            }
+
+            if (damage.Failure == null)
+            {
+                content.MarkVerified(finalRoot);
+                state.Candidate = new HotContentStagedRelease(finalRoot, content, reusedCache: true);
+                tally.Report(HotContentProgressPhase.Completed, tally.TotalBytes, null);
+                yield break;
+            }
+
+            // A damaged complete release would fail every retry; it moves aside whole and is fetched again.
+            Quarantine(cache, finalRoot, name, damage.Failure);
+            tally.Restart();
+        }
+
+        PassStorageGate(cache, tally.TotalBytes);
+
+        var stagingParent = Path.Combine(cache, StagingDirectory);
+        Directory.CreateDirectory(stagingParent);
+        var staging = Path.Combine(stagingParent, name + "-" + _random.NewName());
+        state.Staging = staging;
+        Directory.CreateDirectory(staging);
+
+        byte[]? copyBuffer = null;
+        foreach (var file in files)
+        {
+            var path = FilePath(staging, file.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var start = tally.VerifiedBytes;
+            var label = FileLabel(file);
+
+            string? source = null;
+            copyBuffer ??= GC.AllocateUninitializedArray<byte>(HotContentHasher.BlockBytes);
+            yield return OnbellektenKopyala(
+                cache,
+                finalRoot,
+                file,
+                path,
+                found => source = found,
+                hashed => tally.Report(HotContentProgressPhase.CopyingCache, start + hashed, label),
+                hasher,
+                pacer,
+                copyBuffer);
+
+            if (source == null)
+            {
+                var uri = FileUri(releaseRoot, file.Path);
+                tally.Report(HotContentProgressPhase.Downloading, start, label);
+                HotCodeTransferResult? result = null;
+                var calls = 0;
+                var transfer = new HotCodeTransferRequest(
+                    uri,
+                    path,
+                    file.Size,
+                    HotReleaseServer.FileTimeoutSeconds,
+                    received => tally.Report(HotContentProgressPhase.Downloading, start + Math.Clamp(received, 0, file.Size), label));
+                yield return _transport.Download(transfer, answer =>
+                {
+                    result = answer;
+                    calls++;
+                }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+
+                var written = JudgeTransfer(uri, file, result, calls);
+                tally.Report(HotContentProgressPhase.Verifying, start + written, label);
+                var check = new Outcome();
+                yield return VerifyFile(hasher, pacer, path, file, null, check);
+                check.ThrowIfFailed();
+            }
+
+            // Copies are flushed too: a marker must never vouch for bytes still only in the page cache.
+            state.Flushes = Later(state, () => FlushFile(path));
+            tally.Add(file);
+        }
+
+        // The marker follows the last file's flush, and the move follows the marker's.
+        state.Flushes = Later(state, () => WriteMarker(staging, content));
+        while (!state.Flushes.IsCompleted)
+        {
+            yield return null;
+        }
+
+        state.Flushes.GetAwaiter().GetResult();
+        Directory.Move(staging, finalRoot);
+        state.Staging = null;
+
+        content.MarkVerified(finalRoot);
+        state.Candidate = new HotContentStagedRelease(finalRoot, content, reusedCache: false);
+        tally.Report(HotContentProgressPhase.Completed, tally.TotalBytes, null);
+    }
+
+    /// <summary>Bundles in load order, then every other file in descriptor order.</summary>
+    private static List<FileEntry> OrderedFiles(HotVerifiedContent content)
+    {
+        var byPath = content.Files.ToDictionary(file => file.Path, StringComparer.Ordinal);
+        var ordered = content.BundleLoadOrder.Select(path => byPath[path]).ToList();
+        ordered.AddRange(content.Files.Where(file => !string.Equals(file.Kind, HotContentDescriptor.BundleKind, StringComparison.Ordinal)));
+        return ordered;
+    }
+
+    private static long TotalBytes(HotVerifiedContent content)
+    {
+        long total = 0;
+        foreach (var file in content.Files)
+        {
+            total = checked(total + file.Size);
+        }
+
+        return total;
+    }
+
+    private static string ReleaseName(long sequence) => "C" + sequence.ToString("D9", CultureInfo.InvariantCulture);
+
+    private static string FileLabel(FileEntry file) => file.Path[(file.Path.LastIndexOf('/') + 1)..];
+
+    private static void CheckMarker(string finalRoot, HotVerifiedContent content)
+    {
+        // The digest is ASCII, so strict UTF-8 text equal to it means exactly its bytes: no BOM, no line end.
+        var marker = new FileInfo(Path.Combine(finalRoot, Marker));
+        var expected = Encoding.UTF8.GetBytes(content.PayloadSha256);
+        if (!marker.Exists || marker.Length != expected.Length || !File.ReadAllBytes(marker.FullName).AsSpan().SequenceEqual(expected))
+        {
+            throw new InvalidDataException("Aynı içerik sequence farklı veya doğrulanamayan payload taşıyor.");
+        }
+    }
+
+    private static long JudgeTransfer(Uri uri, FileEntry file, HotCodeTransferResult? result, int calls)
+    {
+        if (calls != 1 || result is not { Succeeded: true })
+        {
+            throw new IOException(string.IsNullOrEmpty(result?.Error) ? "İçerik aktarımı tek başarılı sonuç vermedi." : result.Error);
+        }
+
+        if (result.FinalUri == null || !string.Equals(result.FinalUri.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("İçerik HTTP yönlendirmesi reddedildi.");
+        }
+
+        if (result.BytesWritten != file.Size)
+        {
+            throw new InvalidDataException("İçerik aktarılan byte sayısı imzalı boyutla uyuşmuyor.");
+        }
+
+        return result.BytesWritten;
+    }
+
+    private void PassStorageGate(string cache, long totalBytes)
+    {
+        long? free = null;
+        if (_freeBytes != null)
+        {
+            try
+            {
+                free = _freeBytes(cache);
+            }
+            catch (Exception)
+            {
+                // An unknown free space never blocks a download.
+                free = null;
+            }
+        }
+
+        var refusal = HotStorageGate.Evaluate(totalBytes, free, _turkish?.Invoke() ?? false);
+        if (refusal != null)
+        {
+            Log.Warning("[RodUvizuvav] " + refusal.Message);
+            throw refusal;
+        }
+    }
+
+    private void Quarantine(string cache, string finalRoot, string name, Exception damage)
+    {
+        var quarantine = Path.Combine(cache, QuarantineDirectory);
+        Directory.CreateDirectory(quarantine);
+        var target = Path.Combine(quarantine, name + "-" + _random.NewName());
+        Directory.Move(finalRoot, target);
+        Log.Warning("[RodUvizuvav] Önbellekteki içerik doğrulanamadı (" + damage.Message + "); " + target + " altına taşındı, yeniden indiriliyor.");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="flush"/> on a worker once the flushes before it have succeeded, so that waiting for the
+    /// storage device never holds up a frame and flushes happen one at a time, in order. A failure passes down the
+    /// chain; once the download has ended, what has not begun is skipped.
+    /// </summary>
+    private static Task Later(State state, Action flush) =>
+        state.Flushes.ContinueWith(
+            done =>
+            {
+                done.GetAwaiter().GetResult();
+                if (state.Active)
+                {
+                    flush();
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+
+    private void FlushFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1);
+        _storage.FlushToDevice(stream);
+    }
+
+    private void WriteMarker(string staging, HotVerifiedContent content)
+    {
+        using var stream = new FileStream(Path.Combine(staging, Marker), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        stream.Write(Encoding.UTF8.GetBytes(content.PayloadSha256));
+        _storage.FlushToDevice(stream);
+    }
+}

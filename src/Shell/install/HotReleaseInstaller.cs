@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Runtime.ExceptionServices;
+using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Activation;
+using Zavo.Shell.Code;
+using Zavo.Shell.Content;
+using Zavo.Shell.Crypto;
+using Zavo.Shell.Platform;
+using Zavo.Shell.Transfer;
+
+namespace Zavo.Shell.Install;
+
+/// <summary>
+/// Drives one whole release install as one step-wise routine, from the signed code descriptor through the
+/// staged code and content to the switch of the running game, or activates the last known good release
+/// again; every run ends with one result handed to its caller, whatever happened.
+/// </summary>
+public sealed partial class HotReleaseInstaller
+{
+    /// <summary>A run is in progress, or an activation left the process needing a restart.</summary>
+    public const string BusyFailure = "Geçiş sürüyor veya yeniden başlatma gerekli.";
+
+    /// <summary>A routine handed back a routine that is already running.</summary>
+    public const string CycleFailure = "Geçiş iterator döngüsü.";
+
+    private const string ContentRootRequired = "İçerik cache kökü gerekli.";
+
+    private readonly IHotCodeDownloadTransport _transport;
+    private readonly HotModuleLoader _loader;
+    private readonly HotActivationJournal _journal;
+    private readonly Func<HotContentStagedRelease, IHotGameplaySceneHost?> _createHost;
+    private readonly IHotStorage _storage;
+    private readonly IHotRandom _random;
+    private bool _running;
+    private bool _restartRequired;
+
+    /// <summary>
+    /// An installer downloading through <paramref name="transport"/>, activating through
+    /// <paramref name="loader"/> and <paramref name="journal"/>, with scene hosts made by <paramref name="createHost"/>.
+    /// </summary>
+    public HotReleaseInstaller(
+        IHotCodeDownloadTransport transport,
+        HotModuleLoader loader,
+        HotActivationJournal journal,
+        Func<HotContentStagedRelease, IHotGameplaySceneHost?> createHost)
+        : this(transport, loader, journal, createHost, LocalHotStorage.Instance, SystemHotRandom.Instance)
+    {
+    }
+
+    /// <summary>As the four-argument form, flushing the last-good copy through <paramref name="storage"/> and naming scratch directories with <paramref name="random"/>.</summary>
+    internal HotReleaseInstaller(
+        IHotCodeDownloadTransport transport,
+        HotModuleLoader loader,
+        HotActivationJournal journal,
+        Func<HotContentStagedRelease, IHotGameplaySceneHost?> createHost,
+        IHotStorage storage,
+        IHotRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(transport);
+        ArgumentNullException.ThrowIfNull(loader);
+        ArgumentNullException.ThrowIfNull(journal);
+        ArgumentNullException.ThrowIfNull(createHost);
+        _transport = transport;
+        _loader = loader;
+        _journal = journal;
+        _createHost = createHost;
+        _storage = storage;
+        _random = random;
+    }
+
+    /// <summary>A run is in progress.</summary>
+    public bool IsRunning => _running;
+
+    /// <summary>An activation left the process in a state only a restart repairs; never cleared, and no run starts again.</summary>
+    public bool RestartRequired => _restartRequired;
+
+    /// <summary>When set, every code descriptor that passed the compatibility gate configures it before any code file is fetched.</summary>
+    public HotEncryptionContext? EncryptionContext { get; set; }
+
+    /// <summary>A normal install without progress reports and without an activation gate.</summary>
+    public IEnumerator Install(HotCodeDownloadRequest request, string contentCacheRoot, Action<HotReleaseInstallResult> completed) =>
+        Install(request, contentCacheRoot, completed, null, null);
+
+    /// <summary>
+    /// A normal install: the newest code release, its content, and the switch of the running game to them.
+    /// <paramref name="progress"/> hears fractions from 0 to 1, exactly 1 once everything is staged; from then
+    /// on <paramref name="canActivate"/> is asked once per frame and the activation begins when it answers true.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A run is in progress or a restart is required.</exception>
+    public IEnumerator Install(
+        HotCodeDownloadRequest request,
+        string contentCacheRoot,
+        Action<HotReleaseInstallResult> completed,
+        Action<float, string>? progress,
+        Func<bool>? canActivate)
+    {
+        var run = Begin(request, contentCacheRoot, completed, HotInstallStep.Descriptor);
+        return Drive(run, Core(run, request, contentCacheRoot, progress, canActivate), completed);
+    }
+
+    /// <summary>
+    /// Activates again the last known good release of the journal with its kept content descriptor, without
+    /// asking the server for a code release; progress and the activation gate work as for <see cref="Install(HotCodeDownloadRequest, string, Action{HotReleaseInstallResult}, Action{float, string}?, Func{bool}?)"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A run is in progress or a restart is required.</exception>
+    public IEnumerator ActivateLastKnownGood(
+        HotCodeDownloadRequest request,
+        string contentCacheRoot,
+        Action<HotReleaseInstallResult> completed,
+        Action<float, string>? progress,
+        Func<bool>? canActivate)
+    {
+        var run = Begin(request, contentCacheRoot, completed, HotInstallStep.Fallback);
+        return Drive(run, FallbackCore(run, request, contentCacheRoot, progress, canActivate), completed);
+    }
+
+    private static void Raise(Exception error) => ExceptionDispatchInfo.Throw(error);
+
+    private Run Begin(HotCodeDownloadRequest request, string contentCacheRoot, Action<HotReleaseInstallResult> completed, string step)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (string.IsNullOrEmpty(contentCacheRoot))
+        {
+            throw new ArgumentException(ContentRootRequired, nameof(contentCacheRoot));
+        }
+
+        ArgumentNullException.ThrowIfNull(completed);
+        ThrowIfBusy();
+        return new Run(step);
+    }
+
+    private void ThrowIfBusy()
+    {
+        if (_running || _restartRequired)
+        {
+            throw new InvalidOperationException(BusyFailure);
+        }
+    }
+
+    /// <summary>The driver of one run: runs its steps depth first, cleans up, then reports the one result.</summary>
+    private IEnumerator Drive(Run run, IEnumerator steps, Action<HotReleaseInstallResult> completed)
+    {
+        ThrowIfBusy();
+        _running = true;
+        Exception? error = null;
+        var stack = new HotRoutineFlattener(steps, static () => new InvalidOperationException(CycleFailure));
+        try
+        {
+            while (true)
+            {
+                bool stepped;
+                try
+                {
+                    stepped = stack.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                    break;
+                }
+
+                if (!stepped)
+                {
+                    break;
+                }
+
+                yield return stack.Current;
+            }
+        }
+        finally
+        {
+            try
+            {
+                stack.Dispose();
+            }
+            catch (Exception e)
+            {
+                error ??= e;
+            }
+
+            if (run.Coordinator is { RestartRequired: true })
+            {
+                _restartRequired = true;
+            }
+
+            RemoveScratch(run);
+            _running = false;
+        }
+
+        completed(new HotReleaseInstallResult(run.Activation, error, run.Step, run.Sequence, run.PayloadSha256));
+    }
+
+    /// <summary>
+    /// The scratch directory holds only a copy of a signed file, so failing to remove it is logged and
+    /// never changes the run's result: a release that was just activated and journaled must not be
+    /// reported as a failed activation and end in the bad-release ledger.
+    /// </summary>
+    private static void RemoveScratch(Run run)
+    {
+        if (run.TemporaryRoot is not { } scratch || !Directory.Exists(scratch))
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[RodUvizuvav] Kurulum geçici dizini silinemedi, bir sonraki kurulum yenisini kullanır: " + scratch + ": " + e.Message);
+        }
+    }
+
+    /// <summary>What one run and its result share.</summary>
+    private sealed class Run(string step)
+    {
+        /// <summary>Scratch directory of this run, holding the content descriptor download.</summary>
+        public string? TemporaryRoot { get; set; }
+
+        public string Step { get; set; } = step;
+
+        /// <summary>Payload digest of the code descriptor that reached the gate.</summary>
+        public string? PayloadSha256 { get; set; }
+
+        public long Sequence { get; set; }
+
+        public HotGameplayActivationCoordinator? Coordinator { get; set; }
+
+        public HotGameplayActivationOutcome? Activation { get; set; }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text;
+using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Platform;
+
+namespace Zavo.Shell.Launcher;
+
+public sealed partial class NuRodUvizuvav
+{
+    /// <summary>Longest launcher state file that is read; a longer one reads as none.</summary>
+    public const int MaxSmallFileBytes = 32768;
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The text of a launcher state file, or none when it is missing, too long or cannot be read.</summary>
+    public string? ReadSmall(string name)
+    {
+        try
+        {
+            var path = Path.Combine(_cacheDir, name);
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxSmallFileBytes)
+            {
+                return null;
+            }
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[MaxSmallFileBytes + 1];
+            var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+
+            // The file may have grown since its length was read; a longer file stays unread.
+            return read > MaxSmallFileBytes ? null : Encoding.UTF8.GetString(bytes, 0, read);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Replaces a launcher state file: the text goes to a temporary beside it, is flushed to the device and
+    /// renamed over the old file, so a crash leaves either the old or the new text. A failure is logged and
+    /// the old file stays; the caller goes on.
+    /// </summary>
+    public void WriteSmall(string name, string text)
+    {
+        var path = Path.Combine(_cacheDir, name);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            Directory.CreateDirectory(_cacheDir);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Utf8NoMark.GetBytes(text));
+                LocalHotStorage.Instance.FlushToDevice(stream);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+            LocalHotStorage.Instance.FlushDirectory(_cacheDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning(LogPrefix + name + " yazılamadı: " + ex.Message);
+        }
+    }
+}

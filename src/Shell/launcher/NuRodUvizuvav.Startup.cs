@@ -1,0 +1,37 @@
+using Zavo.Shell.Activation;
+using Zavo.Shell.Code;
+using Zavo.Shell.Crypto;
+using Zavo.Shell.Install;
+using Zavo.Shell.Policy;
+using Zavo.Shell.Transfer;
+
+namespace Zavo.Shell.Launcher;
+
+public sealed partial class NuRodUvizuvav
+{
+    private const string JournalFile = "activation.json";
+    private const string CodeFolder = "code";
+
+    private void StartUp()
+    {
+        var (descriptorUri, releaseRoot, environment) = LoadConfiguration();
+        _ledger = HotBadReleaseLedger.Parse(ReadSmall(LedgerFile));
+        _outbox = HotTelemetryOutbox.Parse(ReadSmall(OutboxFile));
+        _loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
+        var codeCache = Path.Combine(_cacheDir, CodeFolder);
+        var journal = new HotActivationJournal(Path.Combine(_cacheDir, JournalFile), _settings.publicKeyXml, environment, codeCache);
+        var context = new HotEncryptionContext(
+            new HttpKeyFetcher(),
+            releaseRoot,
+            HotEncryptionContext.KeyEndpointFor(releaseRoot),
+            HotPatchSecret.Get,
+            _settings.nativeBuild);
+        var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context };
+        _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)
+            .WithGate(CompatibilityGate);
+        _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
+        FlushTelemetry();
+        RequestUpdate();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Zavo.Engine.Bundles;
+using Zavo.Engine.Core;
+using Zavo.Engine.Scenes;
+using Zavo.Release.Building;
+using Zavo.Release.Signing;
+using Zavo.ReleaseServer;
+using Zavo.ReleaseServer.Files;
+using Zavo.Shell.Activation;
+using Zavo.Shell.Code;
+using Zavo.Shell.Content;
+using Zavo.Shell.Crypto;
+using Zavo.Shell.Install;
+using Zavo.Shell.Placeholders;
+using Zavo.Shell.Policy;
+using Zavo.Shell.Transfer;
+using Zavo.TestSupport;
+
+namespace Zavo.Integration.Tests.Install;
+
+/// <summary>
+/// A device and a release server: the real server on a loopback port with its key service, serving one
+/// android release line that the release builder and publisher fill; and a headless engine with the
+/// launcher's objects over a "hot-launcher" directory. <see cref="Restart"/> starts the process anew over
+/// the same device directory.
+/// </summary>
+internal sealed class InstallWorld : IDisposable
+{
+    public const string EntryScene = "Town";
+
+    public static readonly HotCodeEnvironment Environment = new(7, "Android", "1.0.0", GameplayImage.ContractVersion, 0);
+
+    private static readonly Lazy<ReleaseSigningKey> Key = new(() => ReleaseSigningKey.Generate(ReleaseSigningKey.MinKeySizeBits));
+
+    // Release assembly names follow the sequence and stay loaded for the whole test run, so sequences are never reused.
+    private static long _lastSequence = 700_000_000;
+
+    private readonly string _work = Directory.CreateTempSubdirectory("zavo-install-").FullName;
+    private readonly byte[] _clientSecret = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] _masterSecret = RandomNumberGenerator.GetBytes(48);
+    private readonly ReleaseServerHost _server;
+    private readonly Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? _network;
+    private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
+    private HotSceneHost? _host;
+
+    public InstallWorld(Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null)
+    {
+        _network = network;
+        Directory.CreateDirectory(ServedRoot);
+        _server = ReleaseServerHost.StartAsync(new ServerSettings
+        {
+            Certificate = TestCertificateAuthority.Trusted.IssueServerCertificate(),
+            Address = IPAddress.Loopback,
+            Port = 0,
+            Roots = [FileRoot.Create("/android/", ServedRoot)],
+            ClientSecret = _clientSecret,
+            MasterSecret = _masterSecret,
+        }).GetAwaiter().GetResult();
+        Restart();
+    }
+
+    public static string PublicKey => Key.Value.PublicKeyXml;
+
+    public string ServedRoot => Path.Combine(_work, "served", "android");
+
+    public string Device => Path.Combine(_work, "device", "hot-launcher");
+
+    public string CodeCache => Path.Combine(Device, "code");
+
+    public string ContentCache => Path.Combine(Device, "content");
+
+    public string LastGoodFile => Path.Combine(Device, HotReleaseInstaller.LastGoodContentFileName);
+
+    public Uri ReleaseRoot => new(_server.BaseUri, "/android/");
+
+    public World World { get; private set; } = null!;
+
+    public HotModuleLoader Loader { get; private set; } = null!;
+
+    public HotActivationJournal Journal { get; private set; } = null!;
+
+    public HotReleaseInstaller Installer { get; private set; } = null!;
+
+    public List<Exception> Restarts { get; } = [];
+
+    private EngineObject Launcher { get; set; } = null!;
+
+    public static long NextSequence() => Interlocked.Increment(ref _lastSequence);
+
+    /// <summary>A new process over the same device: a new engine, loader, journal and installer; what is stored stays.</summary>
+    public void Restart()
+    {
+        Loader?.Dispose();
+        World = new World(Path.Combine(_work, "Resources"));
+        Launcher = World.CreateObject("Launcher");
+        World.Scenes.MoveToPersistent(Launcher);
+        Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
+        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, Environment, CodeCache);
+        var context = new HotEncryptionContext(
+            new HttpKeyFetcher(), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
+        IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+        Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context };
+        _host = null;
+        _adopted = new Dictionary<string, Bundle>();
+    }
+
+    public HotCodeDownloadRequest Request(Func<HotCodeDescriptor, string, Exception?>? gate = null) =>
+        new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, Environment).WithGate(gate);
+
+    /// <summary>Builds a release of a fresh sequence with the release builder and publishes it as the line's current one.</summary>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false)
+    {
+        var sequence = NextSequence();
+        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, GameplayImage.Compile(sequence, failSubsystems)));
+        var scene = new SceneData
+        {
+            Objects = [new ObjectData { Name = "Town-" + sequence, Components = [new ComponentData { Type = typeof(Npc).FullName! }] }],
+        };
+        builder.Content.AddBundle("ui").AddTextResource("assets/ui/resources/hud/title.txt", "release " + sequence);
+        builder.Content.AddBundle("town").DependsOn("ui").AddScene("assets/scenes/town.vemo", scene, EntryScene);
+        builder.Content.AddData("GameData/items.json", JsonSerializer.SerializeToUtf8Bytes(new { sequence }));
+        var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
+        new ReleasePublisher(ServedRoot).Publish(staged);
+        var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
+        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, Environment, out var payloadSha256);
+        return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
+    }
+
+    /// <summary>Runs a routine on the launcher object until it ends.</summary>
+    public void Run(IEnumerator routine, Func<bool>? until = null)
+    {
+        var running = Launcher.GetComponent<RoutineHost>() ?? Launcher.AddComponent<RoutineHost>();
+        var handle = running.StartRoutine(routine);
+        Assert.True(World.RunUntil(() => until?.Invoke() ?? !handle.IsRunning, 30_000), "the routine did not end in time");
+    }
+
+    /// <summary>Runs one install (or fallback) to its end and gives its one result.</summary>
+    public HotReleaseInstallResult Complete(Func<Action<HotReleaseInstallResult>, IEnumerator> start)
+    {
+        var results = new List<HotReleaseInstallResult>();
+        Run(start(results.Add));
+        return Assert.Single(results);
+    }
+
+    public HotReleaseInstallResult Install(HotCodeDownloadRequest? request = null) =>
+        Complete(done => Installer.Install(request ?? Request(), ContentCache, done));
+
+    public HotReleaseInstallResult Fallback() =>
+        Complete(done => Installer.ActivateLastKnownGood(Request(), ContentCache, done, null, null));
+
+    /// <summary>The sequence of the running gameplay module, read from its assembly; 0 without one.</summary>
+    public long ActiveSequence() =>
+        Loader.ActiveModule is { } module ? (long)module.GetType().GetField("Sequence")!.GetValue(null)! : 0;
+
+    /// <summary>Names of the root objects of the loaded scenes.</summary>
+    public IReadOnlyList<string> SceneRoots() => [.. World.Scenes.SelectMany(s => s.GetRootObjects()).Where(r => !r.IsDestroyed).Select(r => r.Name)];
+
+    /// <summary>Entries directly below the content cache root, sorted.</summary>
+    public string[] ContentEntries() =>
+        Directory.Exists(ContentCache) ? [.. Directory.EnumerateFileSystemEntries(ContentCache).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
+
+    /// <summary>Release directories in the code cache, sorted.</summary>
+    public string[] CodeReleases() =>
+        Directory.Exists(CodeCache) ? [.. Directory.EnumerateDirectories(CodeCache, "R*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
+
+    public void Dispose()
+    {
+        foreach (var bundle in World.Bundles.ToArray())
+        {
+            bundle.Unload(true);
+        }
+
+        Loader.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_work, recursive: true);
+    }
+
+    /// <summary>What the launcher does for each activation: the earlier host goes, a new one is configured for the release.</summary>
+    private HotSceneHost CreateHost(HotContentStagedRelease release)
+    {
+        _host?.Destroy();
+        _host = Launcher.AddComponent<HotSceneHost>();
+        _host.Configure(
+            release.Content,
+            release.ReleaseRoot,
+            EntryScene,
+            static ack => ack(true),
+            static ack => ack(true),
+            static () => { },
+            static _ => { },
+            static _ => false,
+            Adopt,
+            Restarts.Add);
+        return _host;
+    }
+
+    private void Adopt(HotVerifiedContent content, string root, IReadOnlyDictionary<string, Bundle> bundles)
+    {
+        // The content owner lets go of the previous release's bundles that the new one does not share.
+        foreach (var old in _adopted.Values.Where(b => !bundles.Values.Contains(b)))
+        {
+            old.Unload(true);
+        }
+
+        _adopted = bundles;
+    }
+
+    /// <summary>A published release: its sequence, its code payload digest and its signed content descriptor.</summary>
+    public sealed record Published(long Sequence, string PayloadSha256, byte[] ContentEnvelope);
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Zavo.Release.Building;
+using Microsoft.Extensions.Logging;
+using Zavo.Shell.Crypto;
+using Zavo.Shell.Transfer;
+using Zavo.TestSupport;
+
+namespace Zavo.ReleaseServer.Tests.Publishing;
+
+/// <summary>The sample nginx configuration in front of zavo-server, run for real on loopback.</summary>
+public sealed class NginxFrontTests : IAsyncLifetime
+{
+    private const long Sequence = 3;
+
+    private readonly ReleaseLine _line = new();
+    private readonly CapturedLogs _upstreamLogs = new();
+    private ReleaseServerHost _upstream = null!;
+    private NginxServer _nginx = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (NginxServer.Binary is null)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Path.Combine(_line.Work, "banner"));
+        Directory.CreateDirectory(Path.Combine(_line.Work, "legacy"));
+        var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
+        _upstream = await ReleaseServerHost.StartAsync(
+            new ServerSettings
+            {
+                Certificate = certificate,
+                Address = IPAddress.Loopback,
+                Port = 0,
+                ClientSecret = _line.ClientSecret,
+                MasterSecret = _line.MasterSecret,
+                TelemetryDatabase = Path.Combine(_line.Work, "telemetry.db"),
+            },
+            logging => logging.AddProvider(_upstreamLogs));
+        var prefix = Path.Combine(_line.Work, "nginx");
+        Directory.CreateDirectory(prefix);
+        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
+        var authority = Path.Combine(prefix, "ca.pem");
+        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
+        var port = NginxServer.FreePort();
+        var site = new ZavoNginxSite
+        {
+            Port = port,
+            CertificateFile = certificateFile,
+            KeyFile = keyFile,
+            ReleasesDirectory = _line.Releases,
+            BannerDirectory = Path.Combine(_line.Work, "banner"),
+            LegacyDirectory = Path.Combine(_line.Work, "legacy"),
+            Upstream = "127.0.0.1:" + _upstream.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
+            UpstreamAuthorityFile = authority,
+        };
+        _nginx = NginxServer.Start(prefix, port, site.Render(prefix));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _nginx?.Dispose();
+        if (_upstream is not null)
+        {
+            await _upstream.DisposeAsync();
+        }
+
+        _line.Dispose();
+    }
+
+    [NginxFact]
+    public void StagesAnEncryptedReleaseFromNginxWithItsKeyFromZavoServerBehindIt()
+    {
+        var staged = _line.Stage(Sequence, encrypted: true, assemblyBytes: 300_000, dataBytes: 500_000);
+        new ReleasePublisher(_line.Root).Publish(staged);
+        var root = _nginx.Url("/android/");
+        var context = new HotEncryptionContext(new HttpKeyFetcher(), root, HotEncryptionContext.KeyEndpointFor(root), () => (byte[])_line.ClientSecret.Clone(), 1007);
+        var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+        var (request, contentDirectory) = _line.NewInstall(root);
+
+        var installed = ReleaseClient.Install(transport, request.WithGate((descriptor, _) => context.Configure(descriptor)), contentDirectory);
+
+        Assert.Equal((Sequence, Sequence, "3-android"), (installed.Code.Sequence, installed.Content.Sequence, context.KeyId));
+        Assert.Equal(_line.Images[Sequence], File.ReadAllBytes(installed.Code.AssemblyPath));
+        var items = File.ReadAllText(Path.Combine(installed.ContentFiles, "GameData", "items.json"));
+        Assert.StartsWith("{\"release\":3,", items, StringComparison.Ordinal);
+
+        // The key was asked of nginx and answered by zavo-server; neither logged the query.
+        var access = File.ReadAllText(Path.Combine(_nginx.Prefix, "logs", "zavo-access.log"));
+        Assert.Contains("\"GET /zavoo/patch/anahtar\" 200", access, StringComparison.Ordinal);
+        Assert.Contains("\"GET /android/Hot/Managed/Zavo.Gameplay.R3.dll\" 200", access, StringComparison.Ordinal);
+        Assert.DoesNotContain("&h=", access, StringComparison.Ordinal);
+        Assert.Contains(_upstreamLogs.Entries, l => l.Contains("/zavoo/patch/anahtar", StringComparison.Ordinal) && !l.Contains("&h=", StringComparison.Ordinal));
+    }
+
+    [NginxFact]
+    public async Task AnswersOnlyFilesWithoutRedirectsListingsOrLinksAndPassesKeyRefusalsThrough()
+    {
+        new ReleasePublisher(_line.Root).Publish(_line.Stage(Sequence, encrypted: false, assemblyBytes: 1000, dataBytes: 1000));
+        File.WriteAllText(Path.Combine(_line.Work, "outside.txt"), "outside");
+        File.CreateSymbolicLink(Path.Combine(_line.Root, "link-out.txt"), Path.Combine(_line.Work, "outside.txt"));
+        using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
+        {
+            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
+        };
+        using var client = new HttpClient(handler);
+
+        foreach (var path in new[] { "/android/Hot", "/android/Hot/", "/android/", "/", "/android/link-out.txt", "/android/missing.json", "/banner/current.json" })
+        {
+            using var answer = await client.GetAsync(_nginx.Url(path));
+            Assert.True(answer.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.Forbidden, path + " answered " + answer.StatusCode);
+            Assert.Null(answer.Headers.Location);
+        }
+
+        using var descriptor = await client.GetAsync(_nginx.Url("/android/hot-code.json"));
+        Assert.Equal(HttpStatusCode.OK, descriptor.StatusCode);
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(_line.Root, "hot-code.json")), await descriptor.Content.ReadAsByteArrayAsync());
+        Assert.Equal("application/json", descriptor.Content.Headers.ContentType?.MediaType);
+        using var post = await client.PostAsync(_nginx.Url("/android/hot-code.json"), new ByteArrayContent([1]));
+        Assert.Equal(HttpStatusCode.Forbidden, post.StatusCode);
+
+        // A forged key request reaches zavo-server and comes back refused, with nothing of a key in it.
+        var forged = HotKeyRequest.Create(RandomNumberGenerator.GetBytes(32), "android", Sequence, 1007, RandomNumberGenerator.GetBytes(16), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        using var refused = await client.GetAsync(_nginx.Url(HotEncryptionContext.KeyPath + forged.Query));
+        Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+        Assert.True((await refused.Content.ReadAsByteArrayAsync()).Length < HotMzg1.WrappedKeyLength);
+
+        // The telemetry report page is open to loopback only, through to zavo-server.
+        using var report = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
+        Assert.Equal(HttpStatusCode.OK, report.StatusCode);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Zavo.Engine.Async;
+using Zavo.Shell.Code;
+using Zavo.Shell.Content;
+using Zavo.Shell.Transfer;
+using Zavo.TestSupport;
+
+namespace Zavo.ReleaseServer.Tests.Publishing;
+
+/// <summary>
+/// The client's install steps up to activation, run frame by frame: the code downloader stages the
+/// assembly, then the content descriptor is fetched and verified against the staged code, and every
+/// content file is fetched and checked against it.
+/// </summary>
+internal static class ReleaseClient
+{
+    /// <summary>Installs the release the server offers now; any refusal is raised.</summary>
+    public static Installed Install(IHotCodeDownloadTransport transport, HotCodeDownloadRequest request, string contentDirectory)
+    {
+        using var frames = new TestFrames();
+        var results = new List<HotCodeDownloadResult>();
+        Drive(frames, new HotCodeDownloader(transport).DownloadAndStage(request, results.Add));
+        var staged = Assert.Single(results);
+        if (!staged.Succeeded)
+        {
+            throw staged.Error!;
+        }
+
+        var candidate = staged.Candidate!;
+        var root = request.ReleaseRootUri;
+        var descriptorFile = Path.Combine(contentDirectory, HotReleaseServer.ContentDescriptorName);
+        Fetch(frames, transport, new Uri(root, HotReleaseServer.ContentDescriptorName), descriptorFile, HotReleaseServer.ContentDescriptorMaxBytes, HotReleaseServer.DescriptorTimeoutSeconds);
+        var content = HotContentDescriptor.Verify(File.ReadAllText(descriptorFile), candidate, request.PublicKeyXml, request.Environment);
+        var files = Path.Combine(contentDirectory, "files");
+        foreach (var file in content.Files)
+        {
+            var address = new Uri(root, string.Join('/', file.Path.Split('/').Select(Uri.EscapeDataString)));
+            Fetch(frames, transport, address, Path.Combine(files, file.Path), file.Size, HotReleaseServer.FileTimeoutSeconds);
+        }
+
+        content.VerifyFiles(files);
+        return new Installed(candidate, content, files);
+    }
+
+    private static void Fetch(TestFrames frames, IHotCodeDownloadTransport transport, Uri address, string destination, long maximumBytes, int timeoutSeconds)
+    {
+        var results = new List<HotCodeTransferResult>();
+        Drive(frames, transport.Download(new HotCodeTransferRequest(address, destination, maximumBytes, timeoutSeconds), results.Add));
+        var result = Assert.Single(results);
+        if (!result.Succeeded)
+        {
+            throw new IOException(result.Error);
+        }
+    }
+
+    private static void Drive(TestFrames frames, IEnumerator routine)
+    {
+        var deadline = DateTime.UtcNow + TestFrames.DefaultLimit;
+        using var flat = new HotRoutineFlattener(routine);
+        while (flat.MoveNext())
+        {
+            var wait = flat.Current as IEngineWait;
+            do
+            {
+                Assert.True(DateTime.UtcNow < deadline, "The install did not end in time.");
+                frames.Step();
+            }
+            while (wait is { IsDone: false });
+        }
+    }
+
+    /// <summary>An accepted release: the staged code, its verified content and the folder holding the content files.</summary>
+    public sealed record Installed(HotCodeStagedCandidate Code, HotVerifiedContent Content, string ContentFiles);
+}
