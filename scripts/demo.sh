@@ -10,6 +10,7 @@ BIN="bin/$CONFIG/net10.0"
 PUBLISH="$ROOT/src/Publisher/$BIN/zavo-publish"
 SERVER="$ROOT/src/ReleaseServer/$BIN/zavo-server"
 APP_BUILD="$ROOT/src/App/$BIN"
+AOT_METADATA="$ROOT/tools/AotMetadata/$BIN/zavo-aot-metadata.dll"
 CLIENT_ABI=4
 # How long one stage may take before the demo gives up (a first publish builds the game).
 STAGE_SECONDS="${ZAVO_DEMO_STAGE_SECONDS:-180}"
@@ -174,6 +175,11 @@ echo "  $ORIGIN/$LINE/ (log: $SERVER_DIR/server.log)"
 
 # The game's own copy, configured for this server the way a build is configured for where it ships.
 cp -a "$APP_BUILD" "$APP_DIR"
+if [ "$ENCRYPTED" -eq 1 ]; then
+    # An Android build carries the metadata pin of that platform; the build step writes it the same way.
+    dotnet exec "$AOT_METADATA" --data "$APP_DIR/StreamingAssets" --resources "$APP_DIR/Resources" --platform Android \
+        "$APP_DIR/Zavo.Engine.dll" "$APP_DIR/Zavo.Shell.dll" | sed 's/^/  /'
+fi
 config_args=(--write-config --release-root "$ORIGIN/$LINE/" --public-key "$KEYS/signing-public.xml" --entry-scene town
     --telemetry-url "$ORIGIN/zavoo/patch/telemetri" --client-abi "$CLIENT_ABI")
 if [ "$ENCRYPTED" -eq 1 ]; then

@@ -58,6 +58,7 @@ public sealed partial class DemoDriver
     private long _runningSequence;
     private bool _reloginPressed;
     private bool _measuring;
+    private bool _screenshotFrame;
 
     public DemoDriver(World world, DesktopHost host, EngineObject launcher, Func<string> versionText, string directory, bool auto)
     {
@@ -79,10 +80,14 @@ public sealed partial class DemoDriver
     {
         _frame++;
         var now = _frameClock.Elapsed;
-        if (_measuring)
+
+        // The frame that encodes a stage's screenshot is the driver's cost, not the game's.
+        if (_measuring && !_screenshotFrame)
         {
             _frameTimes.Add((now - _lastFrame).TotalMilliseconds);
         }
+
+        _screenshotFrame = false;
 
         _lastFrame = now;
         if (_input.TryDequeue(out var next))
@@ -181,6 +186,7 @@ public sealed partial class DemoDriver
         {
             screenshot = stage + ".png";
             _host.RequestScreenshot(Path.Combine(_directory, screenshot));
+            _screenshotFrame = true;
         }
 
         var report = new DemoStageReport
