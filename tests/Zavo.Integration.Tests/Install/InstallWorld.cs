@@ -16,6 +16,7 @@ using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Install;
 using Zavo.Shell.Placeholders;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
@@ -44,12 +45,23 @@ internal sealed class InstallWorld : IDisposable
     private readonly byte[] _masterSecret = RandomNumberGenerator.GetBytes(48);
     private readonly ReleaseServerHost _server;
     private readonly Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? _network;
+    private readonly IHotHttp _http;
+    private readonly Uri _deviceBase;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
-    public InstallWorld(Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null)
+    /// <summary>
+    /// A device and a server. <paramref name="network"/> wraps the device's transport; <paramref name="front"/>,
+    /// given the server's address, names the address the device talks to instead (a proxy in front of it);
+    /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests.
+    /// </summary>
+    public InstallWorld(
+        Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null,
+        Func<Uri, Uri>? front = null,
+        IHotHttp? http = null)
     {
         _network = network;
+        _http = http ?? EngineHotHttp.Instance;
         Directory.CreateDirectory(ServedRoot);
         _server = ReleaseServerHost.StartAsync(new ServerSettings
         {
@@ -60,6 +72,7 @@ internal sealed class InstallWorld : IDisposable
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
         }).GetAwaiter().GetResult();
+        _deviceBase = front?.Invoke(_server.BaseUri) ?? _server.BaseUri;
         Restart();
     }
 
@@ -75,7 +88,8 @@ internal sealed class InstallWorld : IDisposable
 
     public string LastGoodFile => Path.Combine(Device, HotReleaseInstaller.LastGoodContentFileName);
 
-    public Uri ReleaseRoot => new(_server.BaseUri, "/android/");
+    /// <summary>The release root as the device addresses it.</summary>
+    public Uri ReleaseRoot => new(_deviceBase, "/android/");
 
     public World World { get; private set; } = null!;
 
@@ -101,8 +115,8 @@ internal sealed class InstallWorld : IDisposable
         Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
         Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, Environment, CodeCache);
         var context = new HotEncryptionContext(
-            new HttpKeyFetcher(), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
-        IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+            new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
+        IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(_http), context);
         Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context };
         _host = null;
         _adopted = new Dictionary<string, Bundle>();
