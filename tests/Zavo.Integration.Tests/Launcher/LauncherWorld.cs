@@ -169,7 +169,8 @@ internal sealed class LauncherWorld : IDisposable
 
     public string PanelText(string name) => Find(Launcher.Panel!.Owner, name).GetComponent<Label>()!.Text;
 
-    public string[] LedgerLines() => File.Exists(LedgerPath) ? File.ReadAllText(LedgerPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
+    /// <summary>The ledger file's entries, without its version line.</summary>
+    public string[] LedgerLines() => File.Exists(LedgerPath) ? [.. File.ReadAllText(LedgerPath).Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1)] : [];
 
     public string[] OutboxLines() => File.Exists(OutboxPath) ? File.ReadAllText(OutboxPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
 
