@@ -171,18 +171,5 @@ public sealed class LauncherWindowTests : IDisposable
     private static string Label(NuRodUvizuvav launcher, string name) =>
         Find(launcher, name).GetComponentsInChildren<Label>(includeInactive: true).First().Text;
 
-    private DecodedImage Shot(DesktopHost host, WorldRunner runner, string name)
-    {
-        host.RunFrame(runner);
-        var path = _dir.File(name);
-        host.RequestScreenshot(path);
-        Assert.True(host.RunFrame(runner));
-        if (Environment.GetEnvironmentVariable("ZAVO_SCREENSHOT_DIR") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-
-        return ImageDecoder.DecodeFile(path);
-    }
+    private DecodedImage Shot(DesktopHost host, WorldRunner runner, string name) => WindowScene.Shot(host, runner, _dir, name);
 }
