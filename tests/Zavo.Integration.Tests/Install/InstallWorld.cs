@@ -47,21 +47,25 @@ internal sealed class InstallWorld : IDisposable
     private readonly Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? _network;
     private readonly IHotHttp _http;
     private readonly Uri _deviceBase;
+    private readonly HotCodeEnvironment _environment;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
     /// <summary>
     /// A device and a server. <paramref name="network"/> wraps the device's transport; <paramref name="front"/>,
     /// given the server's address, names the address the device talks to instead (a proxy in front of it);
-    /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests.
+    /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests;
+    /// <paramref name="environment"/> is the client the releases are built for (<see cref="Environment"/> unless given).
     /// </summary>
     public InstallWorld(
         Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null,
         Func<Uri, Uri>? front = null,
-        IHotHttp? http = null)
+        IHotHttp? http = null,
+        HotCodeEnvironment? environment = null)
     {
         _network = network;
         _http = http ?? EngineHotHttp.Instance;
+        _environment = environment ?? Environment;
         Directory.CreateDirectory(ServedRoot);
         _server = ReleaseServerHost.StartAsync(new ServerSettings
         {
@@ -71,6 +75,7 @@ internal sealed class InstallWorld : IDisposable
             Roots = [FileRoot.Create("/android/", ServedRoot)],
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
+            TelemetryDatabase = TelemetryDatabase,
         }).GetAwaiter().GetResult();
         _deviceBase = front?.Invoke(_server.BaseUri) ?? _server.BaseUri;
         Restart();
@@ -79,6 +84,18 @@ internal sealed class InstallWorld : IDisposable
     public static string PublicKey => Key.Value.PublicKeyXml;
 
     public string ServedRoot => Path.Combine(_work, "served", "android");
+
+    /// <summary>The built-in resources folder of the engine that <see cref="Restart"/> makes.</summary>
+    public string Resources => Path.Combine(_work, "Resources");
+
+    /// <summary>The server's telemetry database.</summary>
+    public string TelemetryDatabase => Path.Combine(_work, "telemetry.db");
+
+    /// <summary>A copy of the secret the key service shares with the clients.</summary>
+    public byte[] ClientSecret => (byte[])_clientSecret.Clone();
+
+    /// <summary>The server's address.</summary>
+    public Uri BaseUri => _server.BaseUri;
 
     public string Device => Path.Combine(_work, "device", "hot-launcher");
 
@@ -109,11 +126,11 @@ internal sealed class InstallWorld : IDisposable
     public void Restart()
     {
         Loader?.Dispose();
-        World = new World(Path.Combine(_work, "Resources"));
+        World = new World(Resources);
         Launcher = World.CreateObject("Launcher");
         World.Scenes.MoveToPersistent(Launcher);
         Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
-        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, Environment, CodeCache);
+        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, _environment, CodeCache);
         var context = new HotEncryptionContext(
             new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
         IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(_http), context);
@@ -123,13 +140,18 @@ internal sealed class InstallWorld : IDisposable
     }
 
     public HotCodeDownloadRequest Request(Func<HotCodeDescriptor, string, Exception?>? gate = null) =>
-        new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, Environment).WithGate(gate);
+        new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, _environment).WithGate(gate);
 
     /// <summary>Builds a release of a fresh sequence with the release builder and publishes it as the line's current one.</summary>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false)
+    /// <param name="encrypted">Encrypts every file with the release key.</param>
+    /// <param name="failSubsystems">The module fails after it was committed.</param>
+    /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null)
     {
         var sequence = NextSequence();
-        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, GameplayImage.Compile(sequence, failSubsystems)));
+        var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
+        code?.Invoke(codeBuilder);
+        var builder = new ReleaseBuilder(codeBuilder);
         var scene = new SceneData
         {
             Objects = [new ObjectData { Name = "Town-" + sequence, Components = [new ComponentData { Type = typeof(Npc).FullName! }] }],
@@ -140,7 +162,7 @@ internal sealed class InstallWorld : IDisposable
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
-        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, Environment, out var payloadSha256);
+        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
 
