@@ -4,6 +4,7 @@ using Zavo.Release.Signing;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Policy;
+using static Zavo.Bench.BenchTools;
 
 namespace Zavo.Bench;
 
@@ -14,7 +15,6 @@ public sealed class ContentVerifyBenchmark : IBenchmark
     private const int FileBytes = 16 * 1024 * 1024;
     private const int Rounds = 3;
     private const int StampedRounds = 200;
-    private const double MegaByte = 1024 * 1024;
 
     public string Name => "content-verify";
 
@@ -119,21 +119,4 @@ public sealed class ContentVerifyBenchmark : IBenchmark
         process.WaitForExit();
         Check(process.ExitCode == 0 && output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length == paths.Count, "openssl hashed every file");
     }
-
-    private static double Time(Action action)
-    {
-        var watch = Stopwatch.StartNew();
-        action();
-        return watch.Elapsed.TotalSeconds;
-    }
-
-    private static void Check(bool condition, string what)
-    {
-        if (!condition)
-        {
-            throw new InvalidOperationException("Benchmark precondition failed: " + what + ".");
-        }
-    }
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,19 +2,27 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Input;
 using Zavo.Engine.Desktop.Rendering;
+using Zavo.Engine.Desktop.Video;
+using Zavo.Engine.Input;
 using Zavo.Engine.Ui;
 
 namespace Zavo.Engine.Desktop.Hosting;
 
 /// <summary>
 /// Runs a <see cref="World"/> in a <see cref="DesktopHost"/>: each host frame hands the window's
-/// size and mouse to the world's UI, runs one world frame, then draws the world through its camera
-/// and every canvas in order over it. Image files load as textures once a runner exists.
+/// size and mouse to the world's UI and its keys to the world's <see cref="Keyboard"/>, runs one
+/// world frame, then draws the world through its camera and every canvas in order over it. Image
+/// files load as textures once a runner exists. With a window, the world's <see cref="VideoSurface"/>s
+/// play through the runner; disposing it closes them.
 /// </summary>
-public sealed class WorldRunner : IFrameHandler
+public sealed class WorldRunner : IFrameHandler, IDisposable
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     private readonly DesktopHost _host;
     private readonly UiSystem _ui;
+    private readonly VideoSurfaceDriver? _videos;
+    private readonly Keyboard _keyboard;
     private RendererUiDrawer? _drawer;
 
     public WorldRunner(World world, DesktopHost host)
@@ -25,6 +33,12 @@ public sealed class WorldRunner : IFrameHandler
         World = world;
         _host = host;
         _ui = UiSystem.Of(world);
+        if (host.Renderer is { } renderer)
+        {
+            _videos = new VideoSurfaceDriver(renderer, RenderTargetFor);
+            VideoSurface.SetDriver(world, _videos);
+        }
+        _keyboard = Keyboard.Of(world);
     }
 
     public World World { get; }
@@ -45,8 +59,11 @@ public sealed class WorldRunner : IFrameHandler
         if (_host.Input is { } input)
         {
             _ui.Pointer = new PointerState(input.MousePosition, input.IsMouseDown(MouseButton.Left));
+            _keyboard.SetFrame(AllKeys.Where(input.IsKeyDown), AllKeys.Where(input.WasKeyPressed));
         }
 
+        // Pictures and video events first, so the world's frame sees this frame's video state.
+        _videos?.Update();
         World.RunFrame();
     }
 
@@ -63,6 +80,16 @@ public sealed class WorldRunner : IFrameHandler
     {
         var renderer = _host.Renderer ?? throw new InvalidOperationException("A headless host has no render targets.");
         return (IRenderTarget)DrawerFor(renderer).DeviceTexture(texture);
+    }
+
+    /// <summary>Closes the world's videos and detaches the runner from them.</summary>
+    public void Dispose()
+    {
+        if (_videos != null)
+        {
+            VideoSurface.SetDriver(World, null);
+            _videos.Dispose();
+        }
     }
 
     private RendererUiDrawer DrawerFor(IRenderer renderer)

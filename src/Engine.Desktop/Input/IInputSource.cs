@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zavo.Engine.Input;
 
 namespace Zavo.Engine.Desktop.Input;
 

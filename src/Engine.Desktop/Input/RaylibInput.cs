@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Zavo.Engine.Input;
 
 namespace Zavo.Engine.Desktop.Input;
 

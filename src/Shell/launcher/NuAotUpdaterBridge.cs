@@ -20,7 +20,7 @@ namespace Zavo.Shell.Launcher;
 /// on the main thread at the start of the next frame, unless the launcher unbound or rebound in between, which
 /// drops the request. That caller's callback then also arrives on the main thread.</para>
 /// </remarks>
-public static class NuAotUpdaterBridge
+public static partial class NuAotUpdaterBridge
 {
     private const string RelogCallbacksTogether = "Relog callbacks must be bound together.";
     private const string NoValidator = "Hot davranış doğrulayıcı bağlı değil.";

@@ -82,12 +82,22 @@ public static class NuIcerik
         // Everything that can fail runs before the first field changes.
         var fullRoot = Path.GetFullPath(root);
         var copied = new Dictionary<string, Bundle>(bundles, StringComparer.Ordinal);
+        var replaced = _bundles.Values.Where(b => !copied.Values.Contains(b)).ToList();
         _root = fullRoot;
         _manifest = manifest;
         _bundles = copied;
         _assets = assets;
         _data = data;
         _hot = hot;
+
+        // The facade owns the bundles it was handed: those of the previous content that the new content
+        // does not keep would otherwise stay open with no owner, and a scene path both releases use would
+        // still resolve to the old bundle. Objects already loaded from them stay usable.
+        foreach (var bundle in replaced)
+        {
+            bundle.Unload(false);
+        }
+
         NuAotUpdaterBridge.HotReset();
     }
 

@@ -12,7 +12,7 @@ namespace Zavo.Shell.Transfer;
 public sealed class HotRoutineFlattener : IEnumerator, IDisposable
 {
     private readonly Stack<IEnumerator> _stack = new();
-    private readonly string? _cycleFailure;
+    private readonly Func<Exception>? _cycleFailure;
     private readonly Action? _finishing;
     private bool _finished;
 
@@ -22,6 +22,12 @@ public sealed class HotRoutineFlattener : IEnumerator, IDisposable
     /// without one, such a routine is simply run again. <paramref name="finishing"/> runs first when finishing.
     /// </summary>
     public HotRoutineFlattener(IEnumerator root, string? cycleFailure = null, Action? finishing = null)
+        : this(root, cycleFailure is null ? null : () => new InvalidDataException(cycleFailure), finishing)
+    {
+    }
+
+    /// <summary>Flattens <paramref name="root"/>; a step that hands back a routine already being run raises the failure <paramref name="cycleFailure"/> makes.</summary>
+    public HotRoutineFlattener(IEnumerator root, Func<Exception>? cycleFailure, Action? finishing = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         _stack.Push(root);
@@ -80,7 +86,7 @@ public sealed class HotRoutineFlattener : IEnumerator, IDisposable
             {
                 if (_cycleFailure != null && _stack.Any(running => ReferenceEquals(running, nested)))
                 {
-                    throw new InvalidDataException(_cycleFailure);
+                    throw _cycleFailure();
                 }
 
                 _stack.Push(nested);

@@ -145,7 +145,15 @@ public sealed class DamagedBundleTests : IDisposable
         var path = _dir.File(Guid.NewGuid().ToString("N") + ".bundle");
         File.WriteAllBytes(path, file);
         var open = _world.Bundles.OpenAsync(path);
-        Assert.True(_world.RunUntil(() => open.IsDone, 100_000));
+
+        // Frames spin without pause here, so the bound is time: a busy machine may starve the reading worker.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_world.RunUntil(() => open.IsDone, 1000))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the open never finished");
+            Thread.Sleep(1);
+        }
+
         return open;
     }
 }

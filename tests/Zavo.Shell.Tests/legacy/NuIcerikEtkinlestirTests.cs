@@ -60,6 +60,28 @@ public sealed class NuIcerikEtkinlestirTests : ContentFacadeTestBase
     }
 
     [Fact]
+    public void NewContentUnloadsTheReplacedBundlesAndKeepsTheOnesItReuses()
+    {
+        var shared = OpenBundle(new BundleWriter("bundles/c0123456789abcdef/shared.bundle").AddText("assets/texts/a.txt", "shared"));
+        var old = OpenBundle(new BundleWriter(UiBundle).AddText("assets/texts/hello.txt", "release 7 hello"));
+        NuIcerik.Etkinlestir(ReleaseRoot, Manifest([Asset("Texts/hello", UiBundle, "assets/texts/hello.txt")]), ByPath(shared, old), hot: true);
+        var loaded = NuIcerik.Load<TextAsset>("Texts/hello")!;
+
+        var next = OpenBundle(new BundleWriter("Bundles/ui8.bundle").AddText("assets/texts/hello.txt", "release 8 hello"));
+        NuIcerik.Etkinlestir(
+            ReleaseRoot,
+            Manifest([Asset("Texts/hello", "Bundles/ui8.bundle", "assets/texts/hello.txt")], release: "r8"),
+            ByPath(shared, next),
+            hot: true);
+
+        Assert.False(old.IsOpen);
+        Assert.True(shared.IsOpen);
+        Assert.True(next.IsOpen);
+        Assert.Equal("release 7 hello", loaded.Text);
+        Assert.Equal("release 8 hello", NuIcerik.Load<TextAsset>("Texts/hello")!.Text);
+    }
+
+    [Fact]
     public void ResetUnloadsTheBundlesButKeepsLoadedObjectsUsable()
     {
         var bundle = OpenBundle(new BundleWriter(UiBundle).AddText("assets/texts/hello.txt", "bundle hello"));

@@ -30,6 +30,9 @@ public sealed class AlsaHotMikrofonTests
     public void RecordsIntoALoopingClipAtRealTimeUntilStopped()
     {
         var microphone = new AlsaHotMikrofon();
+
+        // Started before the recording, so a test thread descheduled under load can only overstate the time.
+        var clock = Stopwatch.StartNew();
         var clip = microphone.KayitBaslat(NullDevice, 1, 8000);
         try
         {
@@ -37,7 +40,6 @@ public sealed class AlsaHotMikrofonTests
             Assert.True(microphone.Kayitta(NullDevice));
 
             // The device never blocks; the position must still follow the clock and wrap at the end.
-            var clock = Stopwatch.StartNew();
             var highest = 0;
             int position;
             while ((position = microphone.KayitKonumu(NullDevice)) >= highest)

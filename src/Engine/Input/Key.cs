@@ -1,4 +1,4 @@
-namespace Zavo.Engine.Desktop.Input;
+namespace Zavo.Engine.Input;
 
 /// <summary>Keyboard keys by their position on a US layout.</summary>
 public enum Key

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Zavo.TestSupport;
+
+namespace Zavo.Bench;
+
+/// <summary>What the benchmarks against the loopback server and the system's tools share: timing, tools, frames and scratch space.</summary>
+internal static class BenchTools
+{
+    public const double MegaByte = 1024 * 1024;
+
+    public static double Time(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    public static void Check(bool condition, string what)
+    {
+        if (!condition)
+        {
+            throw new InvalidOperationException("Benchmark precondition failed: " + what + ".");
+        }
+    }
+
+    public static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A fresh scratch directory below the system's temporary directory.</summary>
+    public static string ScratchDirectory() => Directory.CreateTempSubdirectory("zavo-bench-").FullName;
+
+    /// <summary>Runs a tool to its end and returns what it wrote to standard output; a failing tool fails the benchmark.</summary>
+    public static string Tool(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException(tool + " did not start.");
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Check(process.ExitCode == 0, Invariant($"{tool} succeeded (exit {process.ExitCode}: {errors.Result.Trim()})"));
+        return output;
+    }
+
+    /// <summary>Fetches the address with curl into a new file, trusting only the test authority.</summary>
+    public static void Curl(string authorityPem, Uri address, string destination) =>
+        Tool("curl", "--silent", "--show-error", "--fail", "--cacert", authorityPem, "--output", destination, address.AbsoluteUri);
+
+    /// <summary>Writes the certificate of the authority the loopback server's certificate comes from.</summary>
+    public static string WriteAuthorityPem(string directory)
+    {
+        var path = Path.Combine(directory, "test-ca.pem");
+        TestCertificateAuthority.Trusted.WriteCertificateFile(path);
+        return path;
+    }
+
+    /// <summary>Advances a routine once per frame of a fresh frame pump until it ends.</summary>
+    public static void RunFrames(IEnumerator routine)
+    {
+        using var frames = new TestFrames();
+        while (routine.MoveNext())
+        {
+            frames.Step();
+        }
+    }
+
+    /// <summary>Deletes a directory with everything in it, if it exists.</summary>
+    public static void Remove(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Zavo.Publisher;
+
+return PublisherCli.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,154 @@
+namespace Zavo.Release.Building;
+
+/// <summary>
+/// Publishes staged releases into one release root so that no reader ever sees a half-written release or
+/// a mix of two: the new release is assembled beside the root (files first, envelopes last, each by
+/// rename) and then swapped with the root in one atomic step.
+/// </summary>
+/// <remarks>
+/// The two envelopes name each other's release (the content is bound to the code's payload digest), so
+/// renaming them one after the other inside a live root would leave a moment in which the root serves the
+/// old code with the new content; and an encrypted release changes every file's bytes under the same path.
+/// Only a whole-tree swap keeps every instant either the old release or the new one.
+/// </remarks>
+public sealed class ReleasePublisher
+{
+    private const string StagingMarker = ".staging-";
+    private const int CopyBufferBytes = 1 << 16;
+
+    private readonly string _root;
+    private readonly string _parent;
+    private readonly string _name;
+
+    /// <param name="root">The directory a server serves for one platform's release line.</param>
+    public ReleasePublisher(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _parent = Path.GetDirectoryName(_root) ?? throw new ArgumentException("A release root cannot be a file system root.", nameof(root));
+        _name = Path.GetFileName(_root);
+    }
+
+    /// <summary>Receives one line per step, for progress output.</summary>
+    public Action<string>? Progress { get; set; }
+
+    /// <summary>Called after every rename with the path that just came into place (the root itself for the final swap).</summary>
+    public Action<string>? Renamed { get; set; }
+
+    /// <summary>
+    /// Makes <paramref name="staged"/> the release the root serves. The root's previous content is removed
+    /// once the swap is done; a crash at any point leaves the root serving the old or the new release, and
+    /// the next publish clears what the crash left beside it.
+    /// </summary>
+    /// <exception cref="IOException">Another publish into the same root is running, or the file system cannot swap directories.</exception>
+    public void Publish(StagedRelease staged)
+    {
+        ArgumentNullException.ThrowIfNull(staged);
+        Directory.CreateDirectory(_parent);
+        using var publishLock = TakeLock();
+        ClearLeftovers();
+        var next = Path.Combine(_parent, "." + _name + StagingMarker + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(next);
+        try
+        {
+            foreach (var path in staged.Files)
+            {
+                Place(staged.Directory, next, path);
+            }
+
+            // Envelopes last: the tree beside the root is complete whenever it holds the code envelope.
+            Place(staged.Directory, next, ReleaseLayout.ContentEnvelope);
+            Place(staged.Directory, next, ReleaseLayout.CodeEnvelope);
+            Switch(next);
+        }
+        catch
+        {
+            DeleteTree(next);
+            throw;
+        }
+
+        // After the swap this is the previous release's tree; the new one is already served, so a failure here is only a note.
+        try
+        {
+            DeleteTree(next);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Progress?.Invoke($"Could not remove the previous release at {next} ({ex.Message}); the next publish removes it");
+        }
+    }
+
+    private void Switch(string next)
+    {
+        if (Directory.Exists(_root))
+        {
+            DirectorySwap.Exchange(next, _root);
+        }
+        else if (File.Exists(_root))
+        {
+            throw new IOException($"{_root} is a file, not a release root.");
+        }
+        else
+        {
+            Directory.Move(next, _root);
+        }
+
+        Progress?.Invoke($"Switched {_root} to the new release");
+        Renamed?.Invoke(_root);
+    }
+
+    private void Place(string from, string to, string path)
+    {
+        var target = ReleaseFile.FullPath(to, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var input = new FileStream(ReleaseFile.FullPath(from, path), FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferBytes, FileOptions.SequentialScan))
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, CopyBufferBytes))
+            {
+                input.CopyTo(output);
+                output.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, target, overwrite: false);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+
+        Progress?.Invoke("Placed " + path);
+        Renamed?.Invoke(target);
+    }
+
+    private FileStream TakeLock()
+    {
+        var path = Path.Combine(_parent, "." + _name + ".publish-lock");
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"Another publish into {_root} is running ({path} is locked).", ex);
+        }
+    }
+
+    private void ClearLeftovers()
+    {
+        foreach (var leftover in Directory.EnumerateDirectories(_parent, "." + _name + StagingMarker + "*"))
+        {
+            Progress?.Invoke("Removing " + leftover + ", left by an interrupted publish");
+            DeleteTree(leftover);
+        }
+    }
+
+    private static void DeleteTree(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,339 @@
+using System.Collections;
+using Zavo.Engine.Bundles;
+using Zavo.Engine.Core;
+using Zavo.Shell.Code;
+
+namespace Zavo.Shell.Activation;
+
+/// <summary>The scene host; this half holds its four step-wise operations.</summary>
+public sealed partial class HotSceneHost
+{
+    private IEnumerator VerifySteps(HotCodeStagedCandidate candidate, Action<HotGameplayHostResult> completed)
+    {
+        Enter();
+        var succeeded = false;
+        try
+        {
+            ValidateCandidate(candidate);
+            var content = _content!;
+            content.VerifyFiles(_contentRoot);
+            if (_verified)
+            {
+                throw new InvalidOperationException("Aday zaten doğrulandı.");
+            }
+
+            foreach (var path in content.BundleLoadOrder)
+            {
+                // A content-named bundle holds the same bytes in every release that names it, so an open one is shared.
+                if (IcerikAdli(path) && World.Bundles.FindByName(path) is { } open)
+                {
+                    _bundles[path] = open;
+                    _borrowed.Add(path);
+                    continue;
+                }
+
+                yield return OpenBundle(path, "Gerçek Vemo bundle yüklenemedi: ");
+            }
+
+            foreach (var resource in content.Resources)
+            {
+                if (!_bundles.TryGetValue(resource.Bundle, out var bundle) || bundle.IsSceneBundle || !bundle.Contains(resource.Asset))
+                {
+                    throw new InvalidDataException("Bundle resource yolu doğrulanamadı: " + resource.Asset);
+                }
+            }
+
+            _scenePath = null;
+            foreach (var scene in content.Scenes)
+            {
+                var actual = _bundles.TryGetValue(scene.Bundle, out var bundle) && bundle.IsSceneBundle ? FindActualPath(bundle, scene.Path) : null;
+                if (actual is null)
+                {
+                    throw new InvalidDataException("Bundle sahne yolu doğrulanamadı: " + scene.Path);
+                }
+
+                if (string.Equals(scene.Name, _entrySceneName, StringComparison.OrdinalIgnoreCase))
+                {
+                    _scenePath = actual;
+                }
+            }
+
+            if (_scenePath is null)
+            {
+                throw new InvalidDataException("İmzalı içerikte giriş sahnesi yok.");
+            }
+
+            _verified = true;
+            completed(new HotGameplayHostResult(succeeded: true));
+            succeeded = true;
+        }
+        finally
+        {
+            _busy = false;
+            if (!succeeded)
+            {
+                DiscardPendingOpen();
+                ReleaseCandidate();
+            }
+        }
+    }
+
+    private IEnumerator DrainAndSaveSteps(Action<HotGameplayHostResult> completed)
+    {
+        Enter();
+        var generation = ++_generation;
+        var succeeded = false;
+        try
+        {
+            if (!_verified)
+            {
+                throw new InvalidOperationException("Sahne doğrulanmadan kayıt bariyeri açılamaz.");
+            }
+
+            yield return AwaitAcknowledgement(_drain!, generation, "Bekleyen sunucu işlemleri");
+            yield return AwaitAcknowledgement(_save!, generation, "Karakter kaydı");
+            yield return null;
+            completed(new HotGameplayHostResult(succeeded: true, saveAcknowledged: true, pendingWorkCompleted: true));
+            succeeded = true;
+        }
+        finally
+        {
+            _busy = false;
+
+            // Acknowledgements that arrive from now on belong to no wait.
+            _generation++;
+            if (!succeeded)
+            {
+                ReleaseCandidate();
+            }
+        }
+    }
+
+    /// <summary>Asks the old session for one acknowledgement and waits for it, pumping its callbacks once per frame.</summary>
+    private IEnumerator AwaitAcknowledgement(Action<Action<bool>> begin, int generation, string label)
+    {
+        var ended = false;
+        var received = false;
+        var answer = false;
+        var duplicate = false;
+        try
+        {
+            begin(ok =>
+            {
+                if (ended || generation != _generation)
+                {
+                    return;
+                }
+
+                if (received)
+                {
+                    duplicate = true;
+                    return;
+                }
+
+                received = true;
+                answer = ok;
+            });
+            var deadline = _clock.RealtimeSinceStartup + NetworkAcknowledgementTimeoutSeconds;
+            while (!received && _clock.RealtimeSinceStartup < deadline)
+            {
+                _pump!();
+                yield return null;
+            }
+
+            if (!received)
+            {
+                throw new TimeoutException(label + " 30 saniyede onaylanmadı.");
+            }
+
+            if (duplicate || !answer)
+            {
+                throw new InvalidOperationException(label + " onayı geçersiz veya başarısız.");
+            }
+        }
+        finally
+        {
+            ended = true;
+        }
+    }
+
+    private IEnumerator UnloadSteps(Action<HotGameplayHostResult> completed)
+    {
+        Enter();
+        try
+        {
+            if (!_verified)
+            {
+                throw new InvalidOperationException("Doğrulanmış sahne yok.");
+            }
+
+            var owned = new HashSet<EngineObject>();
+            CollectOwnedRoots(owned);
+            var noted = World.Scenes.Where(scene => scene.IsValid && scene.IsLoaded).ToList();
+
+            // The old scene may be the only one loaded, and the engine never unloads the last scene.
+            var transition = World.Scenes.Create(TransitionScenePrefix + Guid.NewGuid().ToString("N"));
+            World.Scenes.SetActive(transition);
+            foreach (var scene in noted)
+            {
+                var unload = World.Scenes.UnloadAsync(scene)
+                    ?? throw new InvalidOperationException("Eski sahne kapatılamadı: " + scene.Path);
+                while (!unload.IsDone)
+                {
+                    yield return null;
+                }
+            }
+
+            // Unloading may have moved more gameplay objects into the persistent scene.
+            CollectOwnedRoots(owned);
+            foreach (var root in owned)
+            {
+                root.Destroy();
+            }
+
+            // Destruction takes effect at the end of the frame.
+            yield return null;
+
+            // An owner that put itself back while being destroyed has survived as well.
+            CollectOwnedRoots(owned);
+            if (owned.Any(root => !root.IsDestroyed))
+            {
+                throw new InvalidOperationException("Eski kalıcı gameplay sahibi kapanmadı.");
+            }
+
+            completed(new HotGameplayHostResult(succeeded: true));
+        }
+        finally
+        {
+            _busy = false;
+        }
+    }
+
+    private IEnumerator LoadSteps(HotCodeStagedCandidate candidate, Action<HotGameplayHostResult> completed)
+    {
+        Enter();
+        var abandoned = new AbandonedScene(World, _scenePath, _bundles);
+        var succeeded = false;
+        try
+        {
+            ValidateCandidate(candidate);
+            if (!_verified || _scenePath is null)
+            {
+                throw new InvalidOperationException("Sahne doğrulanmadan yüklenemez.");
+            }
+
+            var content = _content!;
+            foreach (var path in content.BundleLoadOrder)
+            {
+                // A borrowed bundle may have been closed by its owner since verification.
+                if (_bundles.TryGetValue(path, out var recorded) && recorded.IsOpen)
+                {
+                    continue;
+                }
+
+                yield return OpenBundle(path, "Bundle yeniden açılamadı: ");
+            }
+
+            _borrowed.Clear();
+            _adoptContent!(content, _contentRoot, new Dictionary<string, Bundle>(_bundles, StringComparer.Ordinal));
+            var load = World.Scenes.LoadAsync(_scenePath)
+                ?? throw new InvalidOperationException("Aday sahne yükleme başlatılamadı.");
+            _nativeScenePending = true;
+            load.Completed += _ =>
+            {
+                _nativeScenePending = false;
+                if (IsDestroyed || abandoned.Requested)
+                {
+                    abandoned.Run();
+                }
+            };
+            while (!load.IsDone)
+            {
+                yield return null;
+            }
+
+            var scene = World.Scenes.FindByPath(_scenePath);
+            if (scene is not { IsValid: true, IsLoaded: true })
+            {
+                throw new InvalidOperationException("Aday sahne etkinleşmedi.", load.Failure);
+            }
+
+            World.Scenes.SetActive(scene);
+            _transferred = true;
+            completed(new HotGameplayHostResult(succeeded: true));
+            succeeded = true;
+        }
+        finally
+        {
+            _busy = false;
+            if (!succeeded)
+            {
+                DiscardPendingOpen();
+                abandoned.Forget(_borrowed);
+                _borrowed.Clear();
+                _bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
+                _scenePath = null;
+                _verified = false;
+                abandoned.Requested = true;
+                if (!_nativeScenePending)
+                {
+                    abandoned.Run();
+                }
+            }
+        }
+    }
+
+    /// <summary>Opens one of the candidate's bundle files from the release directory, one frame at a time, and records it under its path.</summary>
+    private IEnumerator OpenBundle(string path, string failurePrefix)
+    {
+        _pendingOpen = World.Bundles.OpenAsync(BundleFile(path));
+        while (!_pendingOpen.IsDone)
+        {
+            yield return null;
+        }
+
+        _bundles[path] = _pendingOpen.Bundle ?? throw new InvalidDataException(failurePrefix + path, _pendingOpen.Failure);
+        _pendingOpen = null;
+    }
+
+    private void CollectOwnedRoots(HashSet<EngineObject> owned)
+    {
+        var own = Owner.Root;
+        foreach (var root in World.Scenes.Persistent.GetRootObjects())
+        {
+            if (!ReferenceEquals(root, own) && !root.IsDestroyed && _ownsPersistentRoot!(root))
+            {
+                owned.Add(root);
+            }
+        }
+    }
+
+    /// <summary>What a failed load leaves behind: the candidate scene and its bundles, cleaned up at most once.</summary>
+    private sealed class AbandonedScene(World world, string? scenePath, Dictionary<string, Bundle> bundles)
+    {
+        private bool _done;
+
+        /// <summary>The load failed; clean up once no scene load of the host is pending.</summary>
+        public bool Requested { get; set; }
+
+        /// <summary>Leaves bundles this host does not own to their owner.</summary>
+        public void Forget(IEnumerable<string> paths)
+        {
+            foreach (var path in paths)
+            {
+                bundles.Remove(path);
+            }
+        }
+
+        public void Run()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            CleanupFailedScene(world, scenePath, bundles);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+
+namespace Zavo.Shell.Code;
+
+/// <summary>The per-download state and the wrapper that removes what a download leaves when it ends or is abandoned.</summary>
+public sealed partial class HotCodeDownloader
+{
+    /// <summary>Shared between a download routine and its wrapper: the staging directory and the transfer in flight.</summary>
+    private sealed class DownloadState
+    {
+        public string? Staging { get; set; }
+
+        public IEnumerator? Transport { get; set; }
+    }
+
+    /// <summary>Runs the download routine and cleans up once: at its end, on its failure, or when disposed early.</summary>
+    private sealed class CleanupRoutine(IEnumerator download, DownloadState state) : IEnumerator, IDisposable
+    {
+        private bool _disposed;
+
+        public object? Current => download.Current;
+
+        public bool MoveNext()
+        {
+            if (_disposed)
+            {
+                return false;
+            }
+
+            bool more;
+            try
+            {
+                more = download.MoveNext();
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+
+            if (!more)
+            {
+                Dispose();
+            }
+
+            return more;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            var transport = state.Transport;
+            state.Transport = null;
+            try
+            {
+                (transport as IDisposable)?.Dispose();
+            }
+            finally
+            {
+                try
+                {
+                    (download as IDisposable)?.Dispose();
+                }
+                finally
+                {
+                    var staging = state.Staging;
+                    state.Staging = null;
+                    if (staging != null)
+                    {
+                        DeleteQuietly(staging);
+                    }
+                }
+            }
+        }
+    }
+}
