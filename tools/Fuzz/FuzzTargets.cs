@@ -16,6 +16,7 @@ public static class FuzzTargets
         [OutboxTarget.TargetName] = () => new OutboxTarget(),
         [LegacyManifestTarget.TargetName] = () => new LegacyManifestTarget(FuzzRelease.Shared),
         [BundleTarget.TargetName] = () => new BundleTarget(),
+        [AnnouncementTarget.TargetName] = () => new AnnouncementTarget(),
     };
 
     /// <summary>Target names in a stable order.</summary>
