@@ -56,7 +56,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             logging(builder.Logging);
         }
 
-        // Large connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
+        // Record-sized connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, RecordSizedMemoryPoolFactory>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -1,32 +1,33 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 
 namespace Zavo.ReleaseServer.Transport;
 
 /// <summary>
-/// Connection buffers of at least 64 KiB. The TLS layer encrypts each buffer segment it is handed
-/// on its own, so with the transport's usual 4 KiB blocks a large body goes out as 4 KiB records;
-/// with these it goes out as full 16 KiB records, a quarter of the records and system calls on
-/// both ends.
+/// Connection buffers the size of a full TLS record's data. The TLS layer encrypts each buffer
+/// segment it is handed on its own, so with the transport's usual 4 KiB blocks a large body goes
+/// out as 4 KiB records; with these it goes out as full 16 KiB records, a quarter of the records
+/// and system calls on both ends. Blocks are pinned, as sockets want them, and kept for reuse.
 /// </summary>
 public sealed class RecordSizedMemoryPool : MemoryPool<byte>
 {
-    /// <summary>The smallest block handed out.</summary>
-    public const int BlockBytes = 64 * 1024;
+    /// <summary>The size of every block: the most data one TLS record carries.</summary>
+    public const int BlockBytes = 16 * 1024;
+
+    private readonly ConcurrentQueue<byte[]> _free = new();
 
     public override int MaxBufferSize => BlockBytes;
 
     public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minBufferSize, BlockBytes);
-        return new Block(ArrayPool<byte>.Shared.Rent(BlockBytes));
+        return new Block(this, _free.TryDequeue(out var array) ? array : GC.AllocateUninitializedArray<byte>(BlockBytes, pinned: true));
     }
 
-    protected override void Dispose(bool disposing)
-    {
-    }
+    protected override void Dispose(bool disposing) => _free.Clear();
 
-    /// <summary>One rented array, back to the shared pool once disposed.</summary>
-    private sealed class Block(byte[] array) : IMemoryOwner<byte>
+    /// <summary>One block, back in its pool once disposed.</summary>
+    private sealed class Block(RecordSizedMemoryPool pool, byte[] array) : IMemoryOwner<byte>
     {
         private byte[]? _array = array;
 
@@ -36,7 +37,7 @@ public sealed class RecordSizedMemoryPool : MemoryPool<byte>
         {
             if (Interlocked.Exchange(ref _array, null) is { } returned)
             {
-                ArrayPool<byte>.Shared.Return(returned);
+                pool._free.Enqueue(returned);
             }
         }
     }
