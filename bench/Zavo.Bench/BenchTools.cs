@@ -42,6 +42,10 @@ internal static class BenchTools
         }
     }
 
+    /// <summary>The nearest-rank percentile of samples sorted in ascending order; 0.5 is the median.</summary>
+    public static double Percentile(IReadOnlyList<double> sorted, double fraction) =>
+        sorted[Math.Max(0, (int)Math.Ceiling(sorted.Count * fraction) - 1)];
+
     public static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A fresh scratch directory below the system's temporary directory.</summary>

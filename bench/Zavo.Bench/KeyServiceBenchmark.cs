@@ -39,8 +39,8 @@ public sealed class KeyServiceBenchmark : IBenchmark
             var latencies = Load(server.Host.BaseUri, clientSecret, clients, Requests);
             var total = watch.Elapsed.TotalSeconds;
             latencies.Sort();
-            var p50 = latencies[latencies.Count / 2];
-            var p99 = latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1];
+            var p50 = Percentile(latencies, 0.5);
+            var p99 = Percentile(latencies, 0.99);
             Console.WriteLine(Invariant($"  {Requests} requests in {total:0.000} s ({Requests / total:0} per second); p50 {p50:0.00} ms, p99 {p99:0.00} ms, max {latencies[^1]:0.00} ms"));
             Console.WriteLine(Invariant($"  p99 / target = {p99 / TargetMilliseconds:0.000}"));
             return

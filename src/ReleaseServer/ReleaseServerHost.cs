@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -5,6 +6,7 @@ using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Logging;
 using Zavo.ReleaseServer.Telemetry;
+using Zavo.ReleaseServer.Transport;
 
 namespace Zavo.ReleaseServer;
 
@@ -54,6 +56,8 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             logging(builder.Logging);
         }
 
+        // Record-sized connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>, RecordSizedMemoryPoolFactory>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

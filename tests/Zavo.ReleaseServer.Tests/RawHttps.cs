@@ -12,11 +12,14 @@ namespace Zavo.ReleaseServer.Tests;
 /// </summary>
 public static class RawHttps
 {
-    public static async Task<RawResponse> SendAsync(Uri server, string method, string target, string? headers = null, byte[]? body = null)
+    /// <summary>Sends the request; <paramref name="wire"/>, when given, wraps the connection under TLS, e.g. to watch the records.</summary>
+    public static async Task<RawResponse> SendAsync(
+        Uri server, string method, string target, string? headers = null, byte[]? body = null, Func<Stream, Stream>? wire = null)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(server.Host, server.Port);
-        await using var tls = new SslStream(tcp.GetStream(), false, TrustsTestAuthority);
+        var connection = wire is null ? tcp.GetStream() : wire(tcp.GetStream());
+        await using var tls = new SslStream(connection, false, TrustsTestAuthority);
         await tls.AuthenticateAsClientAsync(server.Host);
         var head = $"{method} {target} HTTP/1.1\r\nHost: {server.Host}:{server.Port}\r\nConnection: close\r\n{headers}\r\n";
         await tls.WriteAsync(Encoding.ASCII.GetBytes(head));

@@ -1,19 +1,19 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Zavo.Window.Tests;
+namespace Zavo.TestSupport;
 
 /// <summary>
-/// Gives the window tests a display: the one in DISPLAY when set, else a virtual one started for
-/// the test run on a display number the server picks itself, and stopped afterwards.
+/// Gives window tests and benchmarks a display: the one in DISPLAY when set, else a virtual one
+/// started for the run on a display number the server picks itself, and stopped on disposal.
 /// </summary>
-public sealed partial class DisplayFixture : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     private const int StartTimeoutMilliseconds = 20000;
 
     private readonly Process? _server;
 
-    public DisplayFixture()
+    public VirtualDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
