@@ -54,14 +54,14 @@ internal sealed class CrashClient : IDisposable
             AuthorityFile);
     }
 
-    /// <summary>Runs one client to its end and gives its last line ("installed N" or "failed STEP: TEXT").</summary>
+    /// <summary>Runs one client to its end and gives its last line ("installed N" or "failed STEP: TEXT", followed by the failure's lines).</summary>
     public string Run(string launcher)
     {
         using var child = Start(launcher);
         return WaitForEnd(child);
     }
 
-    /// <summary>Waits until <paramref name="child"/> ends by itself and gives its last line.</summary>
+    /// <summary>Waits until <paramref name="child"/> ends by itself and gives its last line as <see cref="Run"/> does.</summary>
     public static string WaitForEnd(ChildProcess child)
     {
         var clock = Stopwatch.StartNew();
@@ -72,7 +72,8 @@ internal sealed class CrashClient : IDisposable
         }
 
         var lines = child.Kill();
-        return lines.LastOrDefault(l => !l.StartsWith("frame ", StringComparison.Ordinal)) ?? "no result: " + child.Errors;
+        var last = lines.LastOrDefault(l => !l.StartsWith("frame ", StringComparison.Ordinal)) ?? "no result";
+        return last.StartsWith("installed ", StringComparison.Ordinal) ? last : last + Environment.NewLine + child.Errors;
     }
 
     /// <summary>The journal of <paramref name="launcher"/> as a new process reads it.</summary>

@@ -111,8 +111,11 @@ internal sealed class InstallWorld : IDisposable
     public HotCodeDownloadRequest Request(Func<HotCodeDescriptor, string, Exception?>? gate = null) =>
         new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, Environment).WithGate(gate);
 
-    /// <summary>Builds a release of a fresh sequence with the release builder and publishes it as the line's current one.</summary>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false)
+    /// <summary>
+    /// Builds a release of a fresh sequence with the release builder and publishes it as the line's current one;
+    /// <paramref name="paddingBytes"/> adds a data file of about that many bytes (one JSON string) to its content.
+    /// </summary>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false, int paddingBytes = 0)
     {
         var sequence = NextSequence();
         var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, GameplayImage.Compile(sequence, failSubsystems)));
@@ -123,6 +126,11 @@ internal sealed class InstallWorld : IDisposable
         builder.Content.AddBundle("ui").AddTextResource("assets/ui/resources/hud/title.txt", "release " + sequence);
         builder.Content.AddBundle("town").DependsOn("ui").AddScene("assets/scenes/town.vemo", scene, EntryScene);
         builder.Content.AddData("GameData/items.json", JsonSerializer.SerializeToUtf8Bytes(new { sequence }));
+        if (paddingBytes > 0)
+        {
+            builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
+        }
+
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
