@@ -38,6 +38,9 @@ public sealed record AppOptions
           --headless                  run the same frames without a window [ZAVO_HEADLESS=1]
           --screenshot-dir DIR        write a PNG of the window whenever the version label changes, listed in
                                       DIR/shots.txt with the label's text [ZAVO_SCREENSHOT_DIR]
+          --demo-dir DIR              write a report and a screenshot at each stage of a demo run into DIR
+          --demo-auto                 with --demo-dir, play the demo run without a person (Start, a short walk,
+                                      re-login once DIR/relogin exists, the end once DIR/quit exists)
           --help                      show this text
 
         The launcher configuration is the built-in resource Resources/RodUvizuvav/config.json beside the program;
@@ -73,6 +76,12 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Folder of a demo run's stage reports and screenshots (see <see cref="DemoDriver"/>).</summary>
+    public string? DemoDir { get; init; }
+
+    /// <summary>Play the demo run without a person.</summary>
+    public bool DemoAuto { get; init; }
+
     /// <summary>Write the configuration resources and exit instead of starting the game.</summary>
     public bool WriteConfig { get; init; }
 
@@ -107,7 +116,7 @@ public sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is "--headless" or "--help" or "-h" or "--write-config")
+            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto")
             {
                 flags.Add(name == "-h" ? "--help" : name);
             }
@@ -142,6 +151,8 @@ public sealed record AppOptions
             Headless = flags.Contains("--headless") || headlessVariable is "1" or "true",
             ScreenshotDir = Value("--screenshot-dir", ScreenshotDirVariable),
             Help = flags.Contains("--help"),
+            DemoDir = Value("--demo-dir"),
+            DemoAuto = flags.Contains("--demo-auto"),
             WriteConfig = flags.Contains("--write-config"),
             ReleaseRoot = Value("--release-root"),
             PublicKeyFile = Value("--public-key"),
@@ -166,7 +177,7 @@ public sealed record AppOptions
 
     private static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--trusted-ca", "--platform", "--client-secret-file", "--announcement-origin", "--screenshot-dir",
+        "--data-dir", "--trusted-ca", "--platform", "--client-secret-file", "--announcement-origin", "--screenshot-dir", "--demo-dir",
         "--release-root", "--public-key", "--entry-scene", "--descriptor-url", "--telemetry-url", "--store-url",
         "--native-build", "--client-abi", "--hot-assembly", "--legacy-url",
     };

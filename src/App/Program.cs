@@ -100,9 +100,11 @@ public static class Program
         using var runner = new WorldRunner(world, host);
         var launcher = FirstScene.Build(world);
         var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
+        var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
         while (runner.RunFrame())
         {
             recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
+            demo?.AfterFrame();
         }
     }
 }

@@ -1,14 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Zavo.TestSupport;
 
@@ -56,15 +50,9 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable, IDisposable
     {
         certificate ??= TestCertificateAuthority.Trusted.IssueServerCertificate();
         var server = new LoopbackHttpsServer();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(options =>
-        {
-            options.AddServerHeader = false;
-            options.Limits.MinResponseDataRate = null;
-            options.Listen(IPAddress.Loopback, 0, listen =>
+        (server._app, server.Port) = await LoopbackKestrel.StartAsync(
+            listen =>
             {
-                listen.Protocols = HttpProtocols.Http1;
                 listen.Use(next => async connection =>
                 {
                     Interlocked.Increment(ref server._openConnections);
@@ -78,14 +66,8 @@ public sealed class LoopbackHttpsServer : IAsyncDisposable, IDisposable
                     }
                 });
                 listen.UseHttps(certificate);
-            });
-        });
-        var app = builder.Build();
-        app.Run(server.HandleAsync);
-        await app.StartAsync();
-        server._app = app;
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        server.Port = new Uri(address).Port;
+            },
+            server.HandleAsync);
         return server;
     }
 

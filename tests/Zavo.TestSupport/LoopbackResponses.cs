@@ -55,12 +55,15 @@ public static class LoopbackResponses
     public static RequestDelegate Redirect(int status, string location) =>
         Bytes("moved"u8.ToArray(), status, ("Location", location));
 
-    /// <summary>Sends the header and <paramref name="prefix"/> of a longer body, then sends nothing until the client goes away.</summary>
-    public static RequestDelegate Stall(byte[]? prefix = null) =>
+    /// <summary>
+    /// Sends the header and <paramref name="prefix"/> of a longer body (announced as <paramref name="announcedLength"/>
+    /// bytes, by default a million more), then sends nothing until the client goes away.
+    /// </summary>
+    public static RequestDelegate Stall(byte[]? prefix = null, long? announcedLength = null) =>
         async context =>
         {
             prefix ??= [];
-            context.Response.ContentLength = prefix.Length + 1_000_000;
+            context.Response.ContentLength = announcedLength ?? prefix.Length + 1_000_000;
             await context.Response.Body.WriteAsync(prefix, context.RequestAborted);
             await context.Response.Body.FlushAsync(context.RequestAborted);
             try

@@ -31,6 +31,25 @@ public static class WindowScene
         return ImageDecoder.DecodeFile(path);
     }
 
+    /// <summary>
+    /// Settles one frame, then screenshots the next into <paramref name="dir"/> (and into ZAVO_SCREENSHOT_DIR
+    /// when set, to keep it) and returns its pixels.
+    /// </summary>
+    public static DecodedImage Shot(DesktopHost host, IFrameHandler handler, TempDirectory dir, string name)
+    {
+        host.RunFrame(handler);
+        var path = dir.File(name);
+        host.RequestScreenshot(path);
+        Assert.True(host.RunFrame(handler));
+        if (Environment.GetEnvironmentVariable("ZAVO_SCREENSHOT_DIR") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, System.IO.Path.Combine(keep, name), overwrite: true);
+        }
+
+        return ImageDecoder.DecodeFile(path);
+    }
+
     public static void AssertColour(DecodedImage shot, int x, int y, (int R, int G, int B) expected, int tolerance = 8)
     {
         var (r, g, b, _) = shot.PixelAt(x, y);

@@ -46,7 +46,8 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A window is already open; the process has only one.");
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font atlas warns for every tall accented glyph it packs; only errors are worth a console line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())

@@ -44,7 +44,9 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
             yield return call;
         }
 
-        var status = call.StatusCode;
+        // A success status whose body never arrived whole (reset, time-out) is a failed connection, not a key to verify.
+        var cut = !call.Succeeded && call.StatusCode is >= 200 and < 300;
+        var status = cut ? 0 : call.StatusCode;
         var body = call.Succeeded && call.Body != null ? Encoding.UTF8.GetString(call.Body) : null;
         var error = !call.Succeeded && status == 0 ? HotKeyHttpResult.ConnectionError : null;
         var clock = call.GetResponseHeader(HotReleaseServer.ServerTimeHeader);

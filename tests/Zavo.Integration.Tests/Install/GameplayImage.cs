@@ -17,8 +17,11 @@ internal static class GameplayImage
         MetadataReference.CreateFromFile(typeof(IHotModule).Assembly.Location),
     ];
 
-    /// <summary>The versioned assembly of <paramref name="sequence"/>; with <paramref name="failSubsystems"/> its module fails after it was committed.</summary>
-    public static byte[] Compile(long sequence, bool failSubsystems = false)
+    /// <summary>
+    /// The versioned assembly of <paramref name="sequence"/>, speaking <paramref name="contractVersion"/>; with
+    /// <paramref name="failSubsystems"/> its module fails after it was committed.
+    /// </summary>
+    public static byte[] Compile(long sequence, bool failSubsystems = false, int contractVersion = ContractVersion)
     {
         var activate = failSubsystems ? "throw new System.InvalidOperationException(\"gameplay subsystems failed\");" : string.Empty;
         var source = $$"""
@@ -28,7 +31,7 @@ internal static class GameplayImage
                 {
                     public const long Sequence = {{sequence.ToString(CultureInfo.InvariantCulture)}};
 
-                    public int ContractVersion => {{ContractVersion}};
+                    public int ContractVersion => {{contractVersion.ToString(CultureInfo.InvariantCulture)}};
 
                     public void Initialize() { }
 

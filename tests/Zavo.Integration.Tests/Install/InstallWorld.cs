@@ -16,6 +16,7 @@ using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Install;
 using Zavo.Shell.Placeholders;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
@@ -44,12 +45,27 @@ internal sealed class InstallWorld : IDisposable
     private readonly byte[] _masterSecret = RandomNumberGenerator.GetBytes(48);
     private readonly ReleaseServerHost _server;
     private readonly Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? _network;
+    private readonly IHotHttp _http;
+    private readonly Uri _deviceBase;
+    private readonly HotCodeEnvironment _environment;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
-    public InstallWorld(Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null)
+    /// <summary>
+    /// A device and a server. <paramref name="network"/> wraps the device's transport; <paramref name="front"/>,
+    /// given the server's address, names the address the device talks to instead (a proxy in front of it);
+    /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests;
+    /// <paramref name="environment"/> is the client the releases are built for (<see cref="Environment"/> unless given).
+    /// </summary>
+    public InstallWorld(
+        Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null,
+        Func<Uri, Uri>? front = null,
+        IHotHttp? http = null,
+        HotCodeEnvironment? environment = null)
     {
         _network = network;
+        _http = http ?? EngineHotHttp.Instance;
+        _environment = environment ?? Environment;
         Directory.CreateDirectory(ServedRoot);
         _server = ReleaseServerHost.StartAsync(new ServerSettings
         {
@@ -59,13 +75,27 @@ internal sealed class InstallWorld : IDisposable
             Roots = [FileRoot.Create("/android/", ServedRoot)],
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
+            TelemetryDatabase = TelemetryDatabase,
         }).GetAwaiter().GetResult();
+        _deviceBase = front?.Invoke(_server.BaseUri) ?? _server.BaseUri;
         Restart();
     }
 
     public static string PublicKey => Key.Value.PublicKeyXml;
 
     public string ServedRoot => Path.Combine(_work, "served", "android");
+
+    /// <summary>The built-in resources folder of the engine that <see cref="Restart"/> makes.</summary>
+    public string Resources => Path.Combine(_work, "Resources");
+
+    /// <summary>The server's telemetry database.</summary>
+    public string TelemetryDatabase => Path.Combine(_work, "telemetry.db");
+
+    /// <summary>A copy of the secret the key service shares with the clients.</summary>
+    public byte[] ClientSecret => (byte[])_clientSecret.Clone();
+
+    /// <summary>The server's address.</summary>
+    public Uri BaseUri => _server.BaseUri;
 
     public string Device => Path.Combine(_work, "device", "hot-launcher");
 
@@ -75,7 +105,8 @@ internal sealed class InstallWorld : IDisposable
 
     public string LastGoodFile => Path.Combine(Device, HotReleaseInstaller.LastGoodContentFileName);
 
-    public Uri ReleaseRoot => new(_server.BaseUri, "/android/");
+    /// <summary>The release root as the device addresses it.</summary>
+    public Uri ReleaseRoot => new(_deviceBase, "/android/");
 
     public World World { get; private set; } = null!;
 
@@ -95,30 +126,33 @@ internal sealed class InstallWorld : IDisposable
     public void Restart()
     {
         Loader?.Dispose();
-        World = new World(Path.Combine(_work, "Resources"));
+        World = new World(Resources);
         Launcher = World.CreateObject("Launcher");
         World.Scenes.MoveToPersistent(Launcher);
         Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
-        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, Environment, CodeCache);
+        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, _environment, CodeCache);
         var context = new HotEncryptionContext(
-            new HttpKeyFetcher(), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
-        IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+            new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
+        IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(_http), context);
         Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context };
         _host = null;
         _adopted = new Dictionary<string, Bundle>();
     }
 
     public HotCodeDownloadRequest Request(Func<HotCodeDescriptor, string, Exception?>? gate = null) =>
-        new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, Environment).WithGate(gate);
+        new HotCodeDownloadRequest(new Uri(ReleaseRoot, ReleaseLayout.CodeEnvelope), ReleaseRoot, CodeCache, PublicKey, _environment).WithGate(gate);
 
-    /// <summary>
-    /// Builds a release of a fresh sequence with the release builder and publishes it as the line's current one;
-    /// <paramref name="paddingBytes"/> adds a data file of about that many bytes (one JSON string) to its content.
-    /// </summary>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, int paddingBytes = 0)
+    /// <summary>Builds a release of a fresh sequence with the release builder and publishes it as the line's current one.</summary>
+    /// <param name="encrypted">Encrypts every file with the release key.</param>
+    /// <param name="failSubsystems">The module fails after it was committed.</param>
+    /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
+    /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0)
     {
         var sequence = NextSequence();
-        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, GameplayImage.Compile(sequence, failSubsystems)));
+        var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
+        code?.Invoke(codeBuilder);
+        var builder = new ReleaseBuilder(codeBuilder);
         var scene = new SceneData
         {
             Objects = [new ObjectData { Name = "Town-" + sequence, Components = [new ComponentData { Type = typeof(Npc).FullName! }] }],
@@ -134,7 +168,7 @@ internal sealed class InstallWorld : IDisposable
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
-        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, Environment, out var payloadSha256);
+        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
 

@@ -194,20 +194,7 @@ public sealed class PatcherPanelWindowTests : IDisposable
         return world;
     }
 
-    private DecodedImage Shot(DesktopHost host, WorldRunner runner, string name)
-    {
-        host.RunFrame(runner);
-        var path = _dir.File(name);
-        host.RequestScreenshot(path);
-        Assert.True(host.RunFrame(runner));
-        if (Environment.GetEnvironmentVariable("ZAVO_SCREENSHOT_DIR") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-
-        return ImageDecoder.DecodeFile(path);
-    }
+    private DecodedImage Shot(DesktopHost host, WorldRunner runner, string name) => WindowScene.Shot(host, runner, _dir, name);
 
     private static void Click(DesktopHost host, WorldRunner runner, World world, Vector2 at)
     {

@@ -1,0 +1,290 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+
+namespace Zavo.TestSupport;
+
+/// <summary>
+/// A TLS-terminating loopback proxy in front of a real HTTPS server: every request is forwarded to the
+/// upstream server, and the answers to paths a test picks come back damaged (<see cref="FaultProxyMode"/>).
+/// <code>
+/// using var proxy = FaultProxy.Start(server.BaseUri);
+/// proxy.Arm(FaultProxyMode.FlipByte, path => path.EndsWith(".dll", StringComparison.Ordinal));
+/// // the client talks to proxy.BaseUri; proxy.Applied counts the damaged answers
+/// </code>
+/// Every answer carries "Connection: close", so every request opens its own connection and
+/// <see cref="ArmHandshake"/> can pick the handshake of exactly one request.
+/// </summary>
+public sealed class FaultProxy : IAsyncDisposable, IDisposable
+{
+    /// <summary>Bytes a <see cref="FaultProxyMode.ExtraBytes"/> answer carries beyond the real body.</summary>
+    public const int ExtraByteCount = 17;
+
+    /// <summary>Bytes more than the real body that a <see cref="FaultProxyMode.WrongContentLength"/> answer announces.</summary>
+    public const int MissingByteCount = 100;
+
+    private static readonly Lazy<X509Certificate2> Untrusted = new(() =>
+        new TestCertificateAuthority("Zavo Proxy Untrusted CA").IssueServerCertificate());
+
+    private readonly Uri _upstream;
+    private readonly HttpClient _client;
+    private readonly X509Certificate2 _trusted = TestCertificateAuthority.Trusted.IssueServerCertificate();
+    private readonly ConcurrentQueue<string> _paths = new();
+    private readonly Lock _gate = new();
+    private WebApplication? _app;
+    private FaultProxyMode _fault;
+    private Func<string, bool> _matches = static _ => false;
+    private bool _always;
+    private int _applied;
+    private int _connections;
+    private int _failingHandshake = -1;
+    private bool _cutHandshake;
+
+    private FaultProxy(Uri upstream)
+    {
+        _upstream = upstream;
+        var authority = TestCertificateAuthority.Trusted.Certificate;
+        _client = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            UseProxy = false,
+            UseCookies = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                // The upstream server is trusted through the test authority only.
+                RemoteCertificateValidationCallback = (_, certificate, _, _) => IssuedBy(certificate, authority),
+            },
+        })
+        { Timeout = TimeSpan.FromMinutes(5) };
+    }
+
+    /// <summary>"https://127.0.0.1:port/".</summary>
+    public Uri BaseUri { get; private set; } = null!;
+
+    /// <summary>Answers damaged so far.</summary>
+    public int Applied => Volatile.Read(ref _applied);
+
+    /// <summary>Paths (with query) of every request received so far, in arrival order.</summary>
+    public IReadOnlyList<string> Paths => [.. _paths];
+
+    /// <summary>Starts a proxy forwarding to <paramref name="upstream"/>; it presents a certificate of <see cref="TestCertificateAuthority.Trusted"/>.</summary>
+    public static FaultProxy Start(Uri upstream) => Task.Run(() => StartAsync(upstream)).GetAwaiter().GetResult();
+
+    /// <summary>As <see cref="Start"/>, awaited.</summary>
+    public static async Task<FaultProxy> StartAsync(Uri upstream)
+    {
+        var proxy = new FaultProxy(upstream);
+        (proxy._app, var port) = await LoopbackKestrel.StartAsync(
+            listen =>
+            {
+                listen.Use(next => async connection =>
+                {
+                    var index = Interlocked.Increment(ref proxy._connections) - 1;
+                    connection.Items[nameof(FaultProxy)] = index;
+                    if (proxy.FailsHandshake(index, cut: true))
+                    {
+                        connection.Abort();
+                        return;
+                    }
+
+                    await next(connection);
+                });
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificateSelector = (connection, _) =>
+                        connection?.Items[nameof(FaultProxy)] is int index && proxy.FailsHandshake(index, cut: false) ? Untrusted.Value : proxy._trusted,
+                });
+            },
+            proxy.HandleAsync);
+        proxy.BaseUri = new Uri($"https://127.0.0.1:{port}/");
+        return proxy;
+    }
+
+    /// <summary>
+    /// Damages the answers to paths that <paramref name="matches"/> accepts: the first one only, or every one
+    /// when <paramref name="always"/>. <see cref="FaultProxyMode.TlsFailure"/> and <see cref="FaultProxyMode.HandshakeCut"/>
+    /// act on connections, not paths: use <see cref="ArmHandshake"/> for them.
+    /// </summary>
+    public void Arm(FaultProxyMode mode, Func<string, bool> matches, bool always = false)
+    {
+        if (mode is FaultProxyMode.TlsFailure or FaultProxyMode.HandshakeCut)
+        {
+            throw new ArgumentException("Handshake faults are armed by request number.", nameof(mode));
+        }
+
+        lock (_gate)
+        {
+            (_fault, _matches, _always) = (mode, matches, always);
+        }
+    }
+
+    /// <summary>
+    /// Fails the TLS handshake of the request numbered <paramref name="request"/> (0 is the first one this proxy
+    /// receives): an untrusted certificate, or with <paramref name="cut"/> the connection closed before the handshake.
+    /// </summary>
+    public void ArmHandshake(int request, bool cut)
+    {
+        lock (_gate)
+        {
+            (_failingHandshake, _cutHandshake) = (request, cut);
+        }
+    }
+
+    /// <summary>Stops damaging anything: later requests are forwarded untouched.</summary>
+    public void Disarm()
+    {
+        lock (_gate)
+        {
+            (_fault, _matches, _always, _failingHandshake) = (FaultProxyMode.None, static _ => false, false, -1);
+        }
+    }
+
+    /// <summary>Stops the proxy without awaiting.</summary>
+    public void Dispose() => Task.Run(async () => await DisposeAsync()).GetAwaiter().GetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app != null)
+        {
+            using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _app.StopAsync(stopping.Token);
+            await _app.DisposeAsync();
+        }
+
+        _client.Dispose();
+        _trusted.Dispose();
+    }
+
+    private static bool IssuedBy(X509Certificate? certificate, X509Certificate2 authority)
+    {
+        if (certificate is null)
+        {
+            return false;
+        }
+
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        using var presented = new X509Certificate2(certificate);
+        return chain.Build(presented);
+    }
+
+    private bool FailsHandshake(int connection, bool cut)
+    {
+        lock (_gate)
+        {
+            if (connection != _failingHandshake || cut != _cutHandshake)
+            {
+                return false;
+            }
+
+            _applied++;
+            return true;
+        }
+    }
+
+    private FaultProxyMode Take(string path)
+    {
+        lock (_gate)
+        {
+            if (_fault == FaultProxyMode.None || !_matches(path))
+            {
+                return FaultProxyMode.None;
+            }
+
+            var fault = _fault;
+            if (!_always)
+            {
+                _fault = FaultProxyMode.None;
+            }
+
+            _applied++;
+            return fault;
+        }
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path + context.Request.QueryString;
+        _paths.Enqueue(path);
+        context.Response.Headers.Connection = "close";
+        var fault = Take(context.Request.Path.Value ?? "/");
+        var target = new Uri(_upstream, path.ToString());
+        if (fault == FaultProxyMode.Redirect)
+        {
+            await LoopbackResponses.Redirect(StatusCodes.Status302Found, target.AbsoluteUri)(context);
+            return;
+        }
+
+        using var forward = new HttpRequestMessage(new HttpMethod(context.Request.Method), target);
+        foreach (var header in context.Request.Headers.Where(h => !IsHopByHop(h.Key)))
+        {
+            forward.Headers.TryAddWithoutValidation(header.Key, [.. header.Value]);
+        }
+
+        if (HttpMethods.IsPost(context.Request.Method) || HttpMethods.IsPut(context.Request.Method))
+        {
+            using var requestBody = new MemoryStream();
+            await context.Request.Body.CopyToAsync(requestBody, context.RequestAborted);
+            forward.Content = new ByteArrayContent(requestBody.ToArray());
+            foreach (var header in context.Request.Headers.Where(h => h.Key.StartsWith("Content-", StringComparison.OrdinalIgnoreCase)))
+            {
+                forward.Content.Headers.TryAddWithoutValidation(header.Key, [.. header.Value]);
+            }
+        }
+
+        using var answer = await _client.SendAsync(forward, context.RequestAborted);
+        var body = await answer.Content.ReadAsByteArrayAsync(context.RequestAborted);
+        context.Response.StatusCode = (int)answer.StatusCode;
+        foreach (var header in answer.Headers.Concat(answer.Content.Headers).Where(h => !IsHopByHop(h.Key) && !h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
+        {
+            context.Response.Headers[header.Key] = header.Value.ToArray();
+        }
+
+        await Respond(fault, body)(context);
+    }
+
+    private static RequestDelegate Respond(FaultProxyMode mode, byte[] body)
+    {
+        var half = body.Length / 2;
+        switch (mode)
+        {
+            case FaultProxyMode.Truncate:
+                return LoopbackResponses.Bytes(body[..half], headers: []);
+            case FaultProxyMode.FlipByte when body.Length > 0:
+                var flipped = (byte[])body.Clone();
+                flipped[half] ^= 0x20;
+                return LoopbackResponses.Bytes(flipped, headers: []);
+            case FaultProxyMode.ExtraBytes:
+                return LoopbackResponses.Bytes([.. body, .. Enumerable.Range(0, ExtraByteCount).Select(i => (byte)('a' + i))], headers: []);
+            case FaultProxyMode.WrongContentLength:
+                return LoopbackResponses.WrongContentLength(body, body.Length + MissingByteCount);
+            case FaultProxyMode.Stall:
+                // The true length, so no size limit refuses the answer before the stall.
+                return LoopbackResponses.Stall(body[..half], body.Length);
+            case FaultProxyMode.ResetMidBody:
+                return LoopbackResponses.ResetMidBody(body, half);
+            case FaultProxyMode.SlowDrip:
+                // A few bytes a tick: any body takes longer than a short request time-out, a clean one still arrives.
+                return LoopbackResponses.Drip(body, Math.Max(1, body.Length / 40), TimeSpan.FromMilliseconds(100));
+            default:
+                return LoopbackResponses.Bytes(body, headers: []);
+        }
+    }
+
+    private static bool IsHopByHop(string name) =>
+        name.Equals("Host", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Connection", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Keep-Alive", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("TE", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Upgrade", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Proxy-Connection", StringComparison.OrdinalIgnoreCase);
+}
