@@ -146,7 +146,8 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="encrypted">Encrypts every file with the release key.</param>
     /// <param name="failSubsystems">The module fails after it was committed.</param>
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null)
+    /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -159,6 +160,11 @@ internal sealed class InstallWorld : IDisposable
         builder.Content.AddBundle("ui").AddTextResource("assets/ui/resources/hud/title.txt", "release " + sequence);
         builder.Content.AddBundle("town").DependsOn("ui").AddScene("assets/scenes/town.vemo", scene, EntryScene);
         builder.Content.AddData("GameData/items.json", JsonSerializer.SerializeToUtf8Bytes(new { sequence }));
+        if (paddingBytes > 0)
+        {
+            builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
+        }
+
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));

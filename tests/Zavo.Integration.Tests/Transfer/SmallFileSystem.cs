@@ -23,6 +23,9 @@ internal sealed class SmallFileSystem : IDisposable
     /// <summary>Whether this process may mount a file system here.</summary>
     public static bool Available => OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess && File.Exists("/usr/bin/mount");
 
+    /// <summary>Why a test that needs one is skipped here, or none when it can run.</summary>
+    public static string? SkipReason => Available ? null : "Mounting a small tmpfs needs root on Linux.";
+
     public void Dispose()
     {
         _ = Run("umount", "-l", Root);

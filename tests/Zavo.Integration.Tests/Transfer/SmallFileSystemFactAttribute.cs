@@ -3,11 +3,5 @@ namespace Zavo.Integration.Tests.Transfer;
 /// <summary>A fact that needs <see cref="SmallFileSystem"/>; skipped where this process may not mount one.</summary>
 internal sealed class SmallFileSystemFactAttribute : FactAttribute
 {
-    public SmallFileSystemFactAttribute()
-    {
-        if (!SmallFileSystem.Available)
-        {
-            Skip = "Mounting a small tmpfs needs root on Linux.";
-        }
-    }
+    public SmallFileSystemFactAttribute() => Skip = SmallFileSystem.SkipReason;
 }

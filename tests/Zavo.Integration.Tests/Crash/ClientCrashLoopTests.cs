@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Zavo.Shell.Install;
+
+namespace Zavo.Integration.Tests.Crash;
+
+/// <summary>A client killed at random moments of its installs and activations, restarted each time over the same device.</summary>
+public sealed partial class ClientCrashLoopTests : IDisposable
+{
+    private const int Kills = 15;
+    private const int LongKills = 300;
+
+    private readonly CrashClient _client = new();
+    private readonly Dictionary<long, byte[]> _contentEnvelopes = [];
+
+    private string Launcher => _client.Server.Device;
+
+    [Fact]
+    public void KilledInstallsLeaveTheOldOrTheNewReleaseAndTheNextRunReachesTheNewest()
+    {
+        var old = Publish();
+        var clock = Stopwatch.StartNew();
+        Assert.Equal("installed " + Text(old), _client.Run(Launcher));
+        var window = Math.Max(50, (int)(clock.ElapsedMilliseconds * 3 / 2));
+        var newest = Publish();
+        var kills = CrashClient.Long ? LongKills : Kills;
+        var killedMidInstall = 0;
+
+        for (var kill = 0; kill < kills; kill++)
+        {
+            using var child = _client.Start(Launcher);
+            child.WaitForLine("frame ");
+            Thread.Sleep(Random.Shared.Next(0, window));
+            var lines = child.Kill();
+            var ended = lines.LastOrDefault(l => !l.StartsWith("frame ", StringComparison.Ordinal));
+            Assert.True(ended is null || ended == "installed " + Text(newest), $"Run {kill} ended with \"{ended}\": {child.Errors}");
+
+            var reached = CheckDevice(kill, old, newest);
+            killedMidInstall += ended is null ? 1 : 0;
+            if (reached == newest)
+            {
+                // The device runs the newest release; the next kills land in the install of another one.
+                old = newest;
+                newest = Publish();
+            }
+        }
+
+        Assert.Equal("installed " + Text(newest), _client.Run(Launcher));
+        Assert.Equal(newest, CheckDevice(kills, newest, newest));
+        Assert.True(killedMidInstall > 0, "No kill landed before the install ended.");
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private long Publish()
+    {
+        var published = _client.Server.Publish();
+        _contentEnvelopes[published.Sequence] = published.ContentEnvelope;
+        return published.Sequence;
+    }
+
+    // What a crash may leave: the journal verifies and names the old or the new release, at its own release
+    // directory; the kept content descriptor belongs to one of them; every release directory is complete.
+    private long CheckDevice(int kill, long old, long newest)
+    {
+        var state = CrashClient.ReadJournal(Launcher);
+        var sequence = state.HighestAcceptedSequence;
+        Assert.True(sequence == old || sequence == newest, $"After kill {kill} the journal holds {sequence}, neither {old} nor {newest}.");
+        Assert.True(state.HasActivation);
+        Assert.Equal(Path.Combine(_client.Server.CodeCache, "R" + sequence.ToString("D9", CultureInfo.InvariantCulture)), state.LastKnownGood!.ReleaseRoot);
+
+        // A kill between the journal's record and the copy leaves the copy of an earlier release, which a
+        // fallback refuses; it is never missing or torn.
+        var kept = File.ReadAllBytes(Path.Combine(Launcher, HotReleaseInstaller.LastGoodContentFileName));
+        Assert.True(_contentEnvelopes.Any(e => e.Key <= sequence && kept.AsSpan().SequenceEqual(e.Value)), $"After kill {kill} the kept content descriptor is no release's.");
+
+        foreach (var entry in _client.Server.CodeReleases())
+        {
+            Assert.Matches(CodeRelease(), entry);
+        }
+
+        foreach (var entry in _client.Server.ContentEntries().Where(e => e.StartsWith('C')))
+        {
+            Assert.Matches(ContentRelease(), entry);
+            var marker = Path.Combine(_client.Server.ContentCache, entry, "content-payload-sha256.txt");
+            Assert.True(File.Exists(marker), $"After kill {kill} the content release {entry} has no completion marker.");
+            Assert.Matches(Digest(), File.ReadAllText(marker));
+        }
+
+        return sequence;
+    }
+
+    private static string Text(long sequence) => sequence.ToString(CultureInfo.InvariantCulture);
+
+    [GeneratedRegex("^R[0-9]{9}$")]
+    private static partial Regex CodeRelease();
+
+    [GeneratedRegex("^C[0-9]{9}$")]
+    private static partial Regex ContentRelease();
+
+    [GeneratedRegex("^[0-9a-f]{64}$")]
+    private static partial Regex Digest();
+}
