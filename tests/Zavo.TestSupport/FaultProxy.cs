@@ -44,6 +44,9 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
     private int _connections;
     private int _failingHandshake = -1;
     private bool _cutHandshake;
+    private Func<string, bool>? _rewrites;
+    private Func<string, string> _rewrite = static path => path;
+    private string? _droppedHeader;
 
     private FaultProxy(Uri upstream)
     {
@@ -136,12 +139,34 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Forwards the next request whose path and query <paramref name="matches"/> accepts as <paramref name="rewrite"/>
+    /// changes its path and query (once); <see cref="Paths"/> keeps what the client sent.
+    /// </summary>
+    public void ArmRequestRewrite(Func<string, bool> matches, Func<string, string> rewrite)
+    {
+        lock (_gate)
+        {
+            (_rewrites, _rewrite) = (matches, rewrite);
+        }
+    }
+
+    /// <summary>Leaves the header field <paramref name="name"/> out of every answer until <see cref="Disarm"/>.</summary>
+    public void DropResponseHeader(string name)
+    {
+        lock (_gate)
+        {
+            _droppedHeader = name;
+        }
+    }
+
     /// <summary>Stops damaging anything: later requests are forwarded untouched.</summary>
     public void Disarm()
     {
         lock (_gate)
         {
             (_fault, _matches, _always, _failingHandshake) = (FaultProxyMode.None, static _ => false, false, -1);
+            (_rewrites, _droppedHeader) = (null, null);
         }
     }
 
@@ -210,13 +235,36 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         }
     }
 
+    private string Rewrite(string path)
+    {
+        lock (_gate)
+        {
+            if (_rewrites is not { } matches || !matches(path))
+            {
+                return path;
+            }
+
+            _rewrites = null;
+            _applied++;
+            return _rewrite(path);
+        }
+    }
+
+    private bool Dropped(string name)
+    {
+        lock (_gate)
+        {
+            return name.Equals(_droppedHeader, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     private async Task HandleAsync(HttpContext context)
     {
-        var path = context.Request.Path + context.Request.QueryString;
+        var path = (context.Request.Path + context.Request.QueryString).ToString();
         _paths.Enqueue(path);
         context.Response.Headers.Connection = "close";
         var fault = Take(context.Request.Path.Value ?? "/");
-        var target = new Uri(_upstream, path.ToString());
+        var target = new Uri(_upstream, Rewrite(path));
         if (fault == FaultProxyMode.Redirect)
         {
             await LoopbackResponses.Redirect(StatusCodes.Status302Found, target.AbsoluteUri)(context);
@@ -243,27 +291,28 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         using var answer = await _client.SendAsync(forward, context.RequestAborted);
         var body = await answer.Content.ReadAsByteArrayAsync(context.RequestAborted);
         context.Response.StatusCode = (int)answer.StatusCode;
-        foreach (var header in answer.Headers.Concat(answer.Content.Headers).Where(h => !IsHopByHop(h.Key) && !h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
+        foreach (var header in answer.Headers.Concat(answer.Content.Headers).Where(h => !IsHopByHop(h.Key) && !Dropped(h.Key) && !h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
         {
             context.Response.Headers[header.Key] = header.Value.ToArray();
         }
 
-        await Respond(fault, body)(context);
+        await Respond(fault, body, context.Response.StatusCode)(context);
     }
 
-    private static RequestDelegate Respond(FaultProxyMode mode, byte[] body)
+    // The upstream status travels with every answer, refusals (401, 403, 409) included.
+    private static RequestDelegate Respond(FaultProxyMode mode, byte[] body, int status)
     {
         var half = body.Length / 2;
         switch (mode)
         {
             case FaultProxyMode.Truncate:
-                return LoopbackResponses.Bytes(body[..half], headers: []);
+                return LoopbackResponses.Bytes(body[..half], status, headers: []);
             case FaultProxyMode.FlipByte when body.Length > 0:
                 var flipped = (byte[])body.Clone();
                 flipped[half] ^= 0x20;
-                return LoopbackResponses.Bytes(flipped, headers: []);
+                return LoopbackResponses.Bytes(flipped, status, headers: []);
             case FaultProxyMode.ExtraBytes:
-                return LoopbackResponses.Bytes([.. body, .. Enumerable.Range(0, ExtraByteCount).Select(i => (byte)('a' + i))], headers: []);
+                return LoopbackResponses.Bytes([.. body, .. Enumerable.Range(0, ExtraByteCount).Select(i => (byte)('a' + i))], status, headers: []);
             case FaultProxyMode.WrongContentLength:
                 return LoopbackResponses.WrongContentLength(body, body.Length + MissingByteCount);
             case FaultProxyMode.Stall:
@@ -271,11 +320,13 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
                 return LoopbackResponses.Stall(body[..half], body.Length);
             case FaultProxyMode.ResetMidBody:
                 return LoopbackResponses.ResetMidBody(body, half);
+            case FaultProxyMode.Endless:
+                return LoopbackResponses.Endless(body);
             case FaultProxyMode.SlowDrip:
                 // A few bytes a tick: any body takes longer than a short request time-out, a clean one still arrives.
                 return LoopbackResponses.Drip(body, Math.Max(1, body.Length / 40), TimeSpan.FromMilliseconds(100));
             default:
-                return LoopbackResponses.Bytes(body, headers: []);
+                return LoopbackResponses.Bytes(body, status, headers: []);
         }
     }
 

@@ -30,6 +30,9 @@ public enum FaultProxyMode
     /// <summary>The whole body in forty small pieces, one every 100 ms.</summary>
     SlowDrip,
 
+    /// <summary>The body with no length announced, then filler bytes without end until the client leaves.</summary>
+    Endless,
+
     /// <summary>The handshake presents a certificate from an authority nobody trusts.</summary>
     TlsFailure,
 

@@ -90,6 +90,30 @@ public static class LoopbackResponses
             }
         };
 
+    /// <summary>Sends <paramref name="prefix"/> with no length announced, then <see cref="PatternByte"/> bytes until the client leaves.</summary>
+    public static RequestDelegate Endless(byte[] prefix) =>
+        async context =>
+        {
+            await context.Response.Body.WriteAsync(prefix, context.RequestAborted);
+            var block = new byte[16 * 1024];
+            for (var i = 0; i < block.Length; i++)
+            {
+                block[i] = PatternByte(i);
+            }
+
+            try
+            {
+                while (!context.RequestAborted.IsCancellationRequested)
+                {
+                    await context.Response.Body.WriteAsync(block, context.RequestAborted);
+                }
+            }
+            catch (Exception left) when (left is OperationCanceledException or IOException)
+            {
+                // The client left: the point of an endless answer.
+            }
+        };
+
     /// <summary>
     /// Announces <paramref name="announcedLength"/> bytes but sends only <paramref name="body"/> (shorter)
     /// and finishes the answer, so the server closes the connection short of the announced length.

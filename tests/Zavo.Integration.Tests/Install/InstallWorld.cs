@@ -48,6 +48,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly IHotHttp _http;
     private readonly Uri _deviceBase;
     private readonly HotCodeEnvironment _environment;
+    private readonly IHotClock? _clock;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
@@ -55,14 +56,17 @@ internal sealed class InstallWorld : IDisposable
     /// A device and a server. <paramref name="network"/> wraps the device's transport; <paramref name="front"/>,
     /// given the server's address, names the address the device talks to instead (a proxy in front of it);
     /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests;
-    /// <paramref name="environment"/> is the client the releases are built for (<see cref="Environment"/> unless given).
+    /// <paramref name="environment"/> is the client the releases are built for (<see cref="Environment"/> unless given);
+    /// <paramref name="clock"/> is the device clock its key requests carry (the engine's unless given).
     /// </summary>
     public InstallWorld(
         Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null,
         Func<Uri, Uri>? front = null,
         IHotHttp? http = null,
-        HotCodeEnvironment? environment = null)
+        HotCodeEnvironment? environment = null,
+        IHotClock? clock = null)
     {
+        _clock = clock;
         _network = network;
         _http = http ?? EngineHotHttp.Instance;
         _environment = environment ?? Environment;
@@ -82,6 +86,9 @@ internal sealed class InstallWorld : IDisposable
     }
 
     public static string PublicKey => Key.Value.PublicKeyXml;
+
+    /// <summary>The key the device trusts, for descriptors a test builds by hand.</summary>
+    public static ReleaseSigningKey SigningKey => Key.Value;
 
     public string ServedRoot => Path.Combine(_work, "served", "android");
 
@@ -132,7 +139,7 @@ internal sealed class InstallWorld : IDisposable
         Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
         Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, _environment, CodeCache);
         var context = new HotEncryptionContext(
-            new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300);
+            new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300, _clock);
         IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(_http), context);
         Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context };
         _host = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -35,14 +36,12 @@ internal static class CacheAudit
             return;
         }
 
-        // Every content release directory here belongs to the one published release, whose descriptor was kept.
+        // The kept release's directory is whole; earlier releases' directories cannot be checked, their descriptors are gone.
         var content = Payload<HotContentDescriptor>(File.ReadAllText(world.LastGoodFile));
-        foreach (var release in Directory.EnumerateDirectories(world.ContentCache, "C*"))
+        var kept = Path.Combine(world.ContentCache, "C" + content.Sequence.ToString(CultureInfo.InvariantCulture));
+        foreach (var file in content.Files!)
         {
-            foreach (var file in content.Files!)
-            {
-                AssertFile(Path.Combine(release, file!.Path!), file.Size, file.Sha256!);
-            }
+            AssertFile(Path.Combine(kept, file!.Path!), file.Size, file.Sha256!);
         }
     }
 

@@ -71,7 +71,8 @@ public sealed class FaultTableTests
     /// <summary>
     /// Where the install stops, its telemetry code and the player's text. Any failure of the key request is a key
     /// failure; the installer turns any failed transfer of the content descriptor into its integrity failure; a body
-    /// longer than a file's signed size is refused by the transfer's size limit as soon as it is announced or arrives.
+    /// longer than a file's signed size is refused by the transfer's size limit as soon as it is announced or arrives, and
+    /// a body without end by the limit of whatever file it stands for.
     /// </summary>
     private static (string Step, string Code, string Text) Expected(FaultProxyMode mode, ReleaseFileKind kind)
     {
@@ -94,7 +95,7 @@ public sealed class FaultTableTests
             return (step, HotTelemetryCodes.IntegrityFail, HotReleaseFailureText.Integrity);
         }
 
-        var refusedBySize = sizeBound && mode is FaultProxyMode.ExtraBytes or FaultProxyMode.WrongContentLength;
+        var refusedBySize = mode == FaultProxyMode.Endless || (sizeBound && mode is FaultProxyMode.ExtraBytes or FaultProxyMode.WrongContentLength);
         return (step, HotTelemetryCodes.DownloadFail, refusedBySize ? HotReleaseFailureText.Generic : HotReleaseFailureText.Network);
     }
 

@@ -14,9 +14,13 @@ internal sealed class ProxiedWorld : IDisposable
 
     private FaultProxy? _proxy;
 
-    public ProxiedWorld()
+    /// <summary>A world whose device clock is <paramref name="clock"/> (the engine's unless given).</summary>
+    public ProxiedWorld(IHotClock? clock = null)
     {
-        World = new InstallWorld(front: upstream => (_proxy = FaultProxy.Start(upstream)).BaseUri, http: new CappedTimeoutHttp(EngineHotHttp.Instance, TimeoutSeconds));
+        World = new InstallWorld(
+            front: upstream => (_proxy = FaultProxy.Start(upstream)).BaseUri,
+            http: new CappedTimeoutHttp(EngineHotHttp.Instance, TimeoutSeconds),
+            clock: clock);
     }
 
     public InstallWorld World { get; }
