@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Zavo.ReleaseServer.Files;
-using Zavo.ReleaseServer.Secrets;
+using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
 
