@@ -53,7 +53,7 @@ public sealed class NuIcerikManifestDogrulaTests(LegacySigningFixture signer) : 
         ["scene name not a name"] = m => Array(m, "scenes")[0]!["name"] = "Town/1",
         ["scene name repeated in other case"] = m => Array(m, "scenes").Add(Scene("town", "Assets/Scenes/Other.vemo")),
         ["scene bundle not listed"] = m => Array(m, "scenes")[0]!["bundle"] = "Bundles/other.bundle",
-        ["scene path not .vemo"] = m => Array(m, "scenes")[0]!["path"] = "Assets/Scenes/Town.unity",
+        ["scene path not .vemo"] = m => Array(m, "scenes")[0]!["path"] = "Assets/Scenes/Town.scene",
         ["scene path outside assets"] = m => Array(m, "scenes")[0]!["path"] = "Scenes/Town.vemo",
 
         // Where several rules break at once, the earlier check decides.
