@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Zavo.Engine.Ui;
+using Zavo.Gameplay.Saving;
 
 namespace Zavo.Gameplay.Data;
 
@@ -49,4 +51,22 @@ internal static class GameJson
     }
 
     public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>
+    /// Reads and writes one small value of each file's shape. A release's assembly is new to the process, so the
+    /// first read of each shape pays for its serializer metadata and code; run on a worker, that cost stays off
+    /// the frame that switches to the release.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var tile = new TilePoint(0, 0);
+        var color = new UiColor(0, 0, 0);
+        RoundTrip(new CharacterState(CharacterState.CurrentSchema, "-", tile, ["-"]));
+        RoundTrip(new TownData("-", ["-"], new Dictionary<string, TileKind> { ["-"] = new(color, Walkable: true) }, tile));
+        RoundTrip(new NpcList([new NpcData("-", "-", tile, color)]));
+        RoundTrip(new GameplayActions(1, [new GameplayAction("-", "-", "-", [new ActionStep("-", "-", "-")])]));
+    }
+
+    private static void RoundTrip<T>(T value)
+        where T : class => Read<T>(Write(value), typeof(T).Name);
 }

@@ -34,6 +34,9 @@ public sealed class Module : IHotGameplayModule
         ObjectDisposedException.ThrowIf(_disposed, this);
         var callbacks = new CallbackQueue();
         _session = new TownSession(new CharacterStore(Application.PersistentDataPath, callbacks), callbacks);
+
+        // The switch reaches the first read of a game file a few frames from now; by then this has run.
+        _ = Task.Run(GameJson.WarmUp);
     }
 
     /// <summary>
