@@ -121,6 +121,47 @@ public sealed class UiWindowTests : IDisposable
         Assert.Equal(VideoPlayerState.Failed, player.State);
     }
 
+    [Fact]
+    public void WorldTextUnderAZoomedCameraIsDrawnAtItsScreenSizeNotScaledUp()
+    {
+        using var host = new DesktopHost(WindowScene.Options);
+        var world = NewWorld();
+        var runner = new WorldRunner(world, host);
+        world.FindComponents<WorldCamera>(includeInactive: false).Single().Zoom = 4;
+        var label = world.CreateObject("Name").AddComponent<WorldLabel>();
+        label.Text = "İşçi Ahmet";
+        label.FontSize = 8;
+        label.Color = Rgb(255, 255, 255);
+        label.Position = new Vector2(0, 0);
+        label.Size = new Vector2(70, 12);
+        var frames = new DelegateFrameHandler(runner.Update, runner.Draw);
+        host.RunFrame(frames);
+
+        var shot = Capture(host, frames);
+
+        // Glyphs rasterised at 8 px and scaled four times are mostly soft grey ramps; drawn at 32 px they
+        // are mostly solid strokes with a one-pixel antialiased rim.
+        int solid = 0, soft = 0;
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                var (r, _, _, _) = shot.PixelAt(x, y);
+                if (r >= 235)
+                {
+                    solid++;
+                }
+                else if (r > Background.R + 30)
+                {
+                    soft++;
+                }
+            }
+        }
+
+        Assert.True(solid > 200, $"the label drew only {solid} solid pixels");
+        Assert.True(soft < solid, $"{soft} soft pixels against {solid} solid ones: the text was scaled up");
+    }
+
     private World NewWorld()
     {
         var world = new World(_dir.Path);
