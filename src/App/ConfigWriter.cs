@@ -3,6 +3,7 @@ using System.Text.Json;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
+using Zavo.Shell.Transfer;
 
 namespace Zavo.App;
 
@@ -19,8 +20,6 @@ public static class ConfigWriter
     /// <summary>The legacy updater's settings file below the resources folder.</summary>
     public const string UpdaterConfigFile = "Updater/config.json";
 
-    private const string CodeDescriptorName = "hot-code.json";
-
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>Writes both files below <paramref name="resourcesRoot"/> for <paramref name="platformName"/>; returns the launcher file's path.</summary>
@@ -31,7 +30,7 @@ public static class ConfigWriter
         var releaseRoot = Required(options.ReleaseRoot, "--release-root");
         var keyFile = Required(options.PublicKeyFile, "--public-key");
         var entryScene = Required(options.EntryScene, "--entry-scene");
-        var descriptor = options.DescriptorUrl ?? releaseRoot.TrimEnd('/') + "/" + CodeDescriptorName;
+        var descriptor = options.DescriptorUrl ?? releaseRoot.TrimEnd('/') + "/" + HotReleaseServer.CodeDescriptorName;
         Check(releaseRoot, directory: true, "--release-root");
         Check(descriptor, directory: false, "--descriptor-url");
         Check(options.TelemetryUrl, directory: false, "--telemetry-url");

@@ -7,5 +7,20 @@ internal sealed class TempRoot : IDisposable
 
     public string CharacterFile => System.IO.Path.Combine(Path, "data", "zavo-town", "character.json");
 
-    public void Dispose() => Directory.Delete(Path, recursive: true);
+    public void Dispose()
+    {
+        // A save the test started may still be landing on its worker thread; give it a moment to finish.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 }

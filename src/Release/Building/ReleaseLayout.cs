@@ -1,14 +1,17 @@
+using Zavo.Shell.Crypto;
+using Zavo.Shell.Transfer;
+
 namespace Zavo.Release.Building;
 
 /// <summary>Names fixed in every release root.</summary>
 public static class ReleaseLayout
 {
     /// <summary>The signed code descriptor; read first by every client, so it is the last file to change.</summary>
-    public const string CodeEnvelope = "hot-code.json";
+    public const string CodeEnvelope = HotReleaseServer.CodeDescriptorName;
 
     /// <summary>The signed content descriptor, bound to the code descriptor beside it.</summary>
-    public const string ContentEnvelope = "hot-content.json";
+    public const string ContentEnvelope = HotReleaseServer.ContentDescriptorName;
 
     /// <summary>Platform codes whose release lines can be encrypted: the key service hands out keys for these only.</summary>
-    public static readonly IReadOnlyList<string> EncryptedPlatformCodes = ["android", "ios"];
+    public static readonly IReadOnlyList<string> EncryptedPlatformCodes = HotKeyRequest.PlatformCodes;
 }

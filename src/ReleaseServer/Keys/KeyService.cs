@@ -34,7 +34,7 @@ public sealed class KeyService
     ];
 
     // Platform codes the client accepts in a key id; any other has no release key.
-    private static readonly HashSet<string> Platforms = new(["android", "ios"], StringComparer.Ordinal);
+    private static readonly HashSet<string> Platforms = new(HotKeyRequest.PlatformCodes, StringComparer.Ordinal);
 
     private readonly byte[] _clientSecret;
     private readonly byte[] _masterSecret;

@@ -246,7 +246,7 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
                 var payload = JsonSerializer.Deserialize<SignedCodeDescriptor>(envelopeJson)?.Payload;
                 if (!string.IsNullOrEmpty(payload))
                 {
-                    return HotContentDescriptor.Hash(Convert.FromBase64String(payload));
+                    return HotModuleLoader.Sha256(Convert.FromBase64String(payload));
                 }
             }
             catch (Exception ex) when (ex is JsonException or FormatException)

@@ -15,7 +15,7 @@ namespace Zavo.Shell.Code;
 public sealed partial class HotCodeDownloader
 {
     /// <summary>The descriptor envelope's file name in a release directory.</summary>
-    public const string DescriptorFileName = "hot-code.json";
+    public const string DescriptorFileName = HotReleaseServer.CodeDescriptorName;
 
     /// <summary>Parent of the in-progress downloads below the cache root.</summary>
     public const string StagingDirectoryName = ".staging";

@@ -101,11 +101,8 @@ public sealed partial record HotContentDescriptor
         }
 
         var order = descriptor.ValidateContent();
-        return new HotVerifiedContent(descriptor, order, Hash(payload));
+        return new HotVerifiedContent(descriptor, order, HotModuleLoader.Sha256(payload));
     }
-
-    /// <summary>SHA-256 of the bytes as 64 lower-case hexadecimal digits.</summary>
-    internal static string Hash(byte[] bytes) => HotModuleLoader.Sha256(bytes);
 
     /// <summary>Checks the envelope's size and signature; returns the decoded payload bytes.</summary>
     internal static byte[] VerifyEnvelope(string? json, string? key)

@@ -105,7 +105,7 @@ public sealed class HotEncryptionContext
         }
 
         var platform = (descriptor.Platform ?? string.Empty).ToLowerInvariant();
-        if (platform is not ("ios" or "android")
+        if (!HotKeyRequest.PlatformCodes.Contains(platform, StringComparer.Ordinal)
             || !string.Equals(encryption.KeyId, HotKeyRequest.KeyIdOf(descriptor.Sequence, platform), StringComparison.Ordinal))
         {
             return new InvalidDataException("Yama anahtar kimliği descriptor ile uyuşmuyor.");

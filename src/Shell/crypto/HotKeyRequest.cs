@@ -37,6 +37,9 @@ public sealed record HotKeyRequest(string Platform, long Sequence, int NativeBui
             HotMzg1.RequestMac(secret, platform, sequence, nativeBuild, nonceHex, unixTime));
     }
 
+    /// <summary>The platform codes a key id may carry: only the mobile release lines are encrypted.</summary>
+    public static IReadOnlyList<string> PlatformCodes { get; } = ["android", "ios"];
+
     /// <summary>The key id of a release: sequence in decimal, "-", and the (already lower-cased) platform code.</summary>
     public static string KeyIdOf(long sequence, string platformCode)
     {
