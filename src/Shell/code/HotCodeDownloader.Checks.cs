@@ -7,8 +7,6 @@ namespace Zavo.Shell.Code;
 /// <summary>The address, transfer and file checks of a code download; none of them trusts the server.</summary>
 public sealed partial class HotCodeDownloader
 {
-    private const string Https = "https";
-
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
@@ -17,19 +15,10 @@ public sealed partial class HotCodeDownloader
     /// </summary>
     private static bool IsAcceptedAddress(Uri? address, bool directory)
     {
-        if (address is not { IsAbsoluteUri: true }
-            || !string.Equals(address.Scheme, Https, StringComparison.Ordinal)
-            || address.UserInfo.Length > 0
-            || address.Query.Length > 0
-            || address.Fragment.Length > 0
-            || address.IdnHost.Length == 0)
-        {
-            return false;
-        }
-
         // Escapes could hide separators or dot segments from the path checks that follow.
-        var text = address.OriginalString;
-        if (text.Contains('%', StringComparison.Ordinal) || text.Contains('?', StringComparison.Ordinal) || text.Contains('#', StringComparison.Ordinal))
+        if (!HotReleaseServer.IsPlainHttpsAddress(address)
+            || address.IdnHost.Length == 0
+            || address.OriginalString.Contains('%', StringComparison.Ordinal))
         {
             return false;
         }

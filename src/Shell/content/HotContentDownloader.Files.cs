@@ -1,4 +1,5 @@
 using System.Collections;
+using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
 namespace Zavo.Shell.Content;
@@ -8,15 +9,10 @@ public sealed partial class HotContentDownloader
 {
     private static void CheckReleaseRoot(Uri root)
     {
-        var original = root.OriginalString;
-        var valid = root.IsAbsoluteUri
-            && string.Equals(root.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
+        var valid = HotReleaseServer.IsPlainHttpsAddress(root)
             && root.Host.Length > 0
-            && root.UserInfo.Length == 0
-            && root.Query.Length == 0
-            && root.Fragment.Length == 0
             && root.AbsolutePath.EndsWith('/')
-            && original.IndexOfAny(['%', '?', '#']) < 0
+            && !root.OriginalString.Contains('%', StringComparison.Ordinal)
             && !root.AbsoluteUri.Contains('%', StringComparison.Ordinal);
         if (!valid)
         {

@@ -6,6 +6,7 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Legacy;
 
@@ -254,15 +255,8 @@ public static partial class NuIcerikGuncelleme
         return ayarlar;
     }
 
-    // The raw text is checked too: the addresses are built from it, and an empty '?' or '#' parses to nothing.
     private static bool SecureBase(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri)
-        && string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-        && uri.UserInfo.Length == 0
-        && uri.Query.Length == 0
-        && uri.Fragment.Length == 0
-        && !text.Contains('?', StringComparison.Ordinal)
-        && !text.Contains('#', StringComparison.Ordinal);
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && HotReleaseServer.IsPlainHttpsAddress(uri);
 
     private static void CheckRequiredData(Ayarlar ayarlar, IReadOnlyList<NuIcerikDosya> files)
     {
