@@ -6,6 +6,25 @@ namespace Zavo.Engine.Scenes;
 /// <summary>Finds component types by full name in every assembly loaded into the process.</summary>
 public static class ComponentTypes
 {
+    // Types found so far, until the next assembly loads: every scene and template copy names its types again,
+    // and searching every loaded assembly for each of them costs more than the rest of building an object.
+    // A search that overlapped a load keeps its answer out, since the new assembly may hold a newer type.
+    private static readonly Dictionary<string, Type> Found = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static int _generation;
+
+    static ComponentTypes()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        {
+            lock (Gate)
+            {
+                _generation++;
+                Found.Clear();
+            }
+        };
+    }
+
     /// <summary>
     /// The component type named <paramref name="fullName"/>. Assemblies are searched from the latest
     /// loaded to the first, so a newer release's type wins over an older one of the same name.
@@ -14,6 +33,17 @@ public static class ComponentTypes
     public static Type Find(string fullName)
     {
         ArgumentException.ThrowIfNullOrEmpty(fullName);
+        int generation;
+        lock (Gate)
+        {
+            if (Found.TryGetValue(fullName, out var known))
+            {
+                return known;
+            }
+
+            generation = _generation;
+        }
+
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         for (var i = assemblies.Length - 1; i >= 0; i--)
         {
@@ -27,6 +57,14 @@ public static class ComponentTypes
             {
                 throw new InvalidDataException(
                     $"Scene component type '{fullName}' is not a concrete component with a public parameterless constructor.");
+            }
+
+            lock (Gate)
+            {
+                if (generation == _generation)
+                {
+                    Found[fullName] = type;
+                }
             }
 
             return type;

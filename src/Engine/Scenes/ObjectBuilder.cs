@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,6 +13,11 @@ internal static class ObjectBuilder
 {
     // Fields are included so values of field-only structs (vectors) are read rather than left at
     // zero; enumerations may be written by name as well as by number.
+    // Members by component type, held for the life of the process: reflection compiles a setter on its second
+    // use and keeps it with the member object, so holding the members keeps that work from being done again
+    // for every scene and template copy. Types are never unloaded, so nothing here goes stale.
+    private static readonly ConcurrentDictionary<(Type Type, string Member), MemberSlot> Members = new();
+
     private static readonly JsonSerializerOptions ValueOptions = new()
     {
         MaxDepth = SceneJson.MaxDepth,
@@ -20,10 +27,51 @@ internal static class ObjectBuilder
 
     /// <summary>Builds detached trees for <paramref name="roots"/>; nothing is placed in a scene yet.</summary>
     /// <exception cref="InvalidDataException">A type is unknown or a value does not fit its member.</exception>
-    public static List<EngineObject> Build(World world, IEnumerable<ObjectData> roots)
+    public static List<EngineObject> Build(World world, IReadOnlyList<ObjectData> roots)
+    {
+        var built = new List<EngineObject>(roots.Count);
+        var steps = BuildSteps(world, roots, built);
+        while (steps.MoveNext())
+        {
+        }
+
+        return built;
+    }
+
+    /// <summary>
+    /// Builds detached trees for <paramref name="roots"/> one object (with its components and their values) per
+    /// step, parents before children and in data order; the finished roots are in <paramref name="built"/> when
+    /// the steps end. Nothing is placed in a scene, so no notification runs.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A type is unknown or a value does not fit its member (raised by the step that meets it).</exception>
+    public static IEnumerator BuildSteps(World world, IReadOnlyList<ObjectData> roots, List<EngineObject> built)
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        return [.. roots.Select(r => Build(world, r, types))];
+        var pending = new Stack<(ObjectData Data, EngineObject? Parent)>();
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            pending.Push((roots[i], null));
+        }
+
+        while (pending.TryPop(out var next))
+        {
+            var made = BuildOne(world, next.Data, types);
+            if (next.Parent == null)
+            {
+                built.Add(made);
+            }
+            else
+            {
+                made.SetParent(next.Parent);
+            }
+
+            for (var i = next.Data.Children.Count - 1; i >= 0; i--)
+            {
+                pending.Push((next.Data.Children[i], made));
+            }
+
+            yield return null;
+        }
     }
 
     /// <summary>Places built roots in <paramref name="scene"/> and runs their notifications.</summary>
@@ -40,7 +88,7 @@ internal static class ObjectBuilder
         }
     }
 
-    private static EngineObject Build(World world, ObjectData data, Dictionary<string, Type> types)
+    private static EngineObject BuildOne(World world, ObjectData data, Dictionary<string, Type> types)
     {
         var built = new EngineObject(world, data.Name);
         built.SetActive(data.Active);
@@ -62,23 +110,14 @@ internal static class ObjectBuilder
             built.Attach(component);
         }
 
-        foreach (var childData in data.Children)
-        {
-            Build(world, childData, types).SetParent(built);
-        }
-
         return built;
     }
 
     private static void Assign(Component component, string member, JsonNode? value)
     {
         var type = component.GetType();
-        var field = type.GetField(member, BindingFlags.Public | BindingFlags.Instance);
-        var property = field == null ? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance) : null;
-        var memberType = field is { IsInitOnly: false, IsLiteral: false }
-            ? field.FieldType
-            : property is { CanWrite: true, SetMethod.IsPublic: true } ? property.PropertyType : null;
-        if (memberType == null)
+        var slot = Members.GetOrAdd((type, member), static key => MemberSlot.Resolve(key.Type, key.Member));
+        if (slot.ValueType == null)
         {
             throw new InvalidDataException($"Component type '{type.FullName}' has no writable public member '{member}'.");
         }
@@ -86,20 +125,43 @@ internal static class ObjectBuilder
         object? converted;
         try
         {
-            converted = value.Deserialize(memberType, ValueOptions);
+            converted = value.Deserialize(slot.ValueType, ValueOptions);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new InvalidDataException($"Value of '{type.FullName}.{member}' does not fit its type: {ex.Message}", ex);
         }
 
-        if (field != null)
+        slot.Set(component, converted);
+    }
+
+    /// <summary>The writable public field or property a scene value goes to; none found leaves <see cref="ValueType"/> empty.</summary>
+    private sealed record MemberSlot(FieldInfo? Field, PropertyInfo? Property)
+    {
+        public Type? ValueType => Field?.FieldType ?? Property?.PropertyType;
+
+        public static MemberSlot Resolve(Type type, string member)
         {
-            field.SetValue(component, converted);
+            var field = type.GetField(member, BindingFlags.Public | BindingFlags.Instance);
+            if (field != null)
+            {
+                return new(field is { IsInitOnly: false, IsLiteral: false } ? field : null, null);
+            }
+
+            var property = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+            return new(null, property is { CanWrite: true, SetMethod.IsPublic: true } ? property : null);
         }
-        else
+
+        public void Set(Component component, object? value)
         {
-            property!.SetValue(component, converted);
+            if (Field != null)
+            {
+                Field.SetValue(component, value);
+            }
+            else
+            {
+                Property!.SetValue(component, value);
+            }
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Zavo.Engine.Async;
 using Zavo.Engine.Core;
 
@@ -15,6 +16,9 @@ public sealed class SceneList : IReadOnlyList<Scene>
 
     /// <summary>Name of the persistent-objects scene.</summary>
     public const string PersistentSceneName = "PersistentObjects";
+
+    // Objects are built in slices of this much time, one slice per frame, while the loaded scenes keep running.
+    private static readonly TimeSpan BuildSlice = TimeSpan.FromMilliseconds(2);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -91,11 +95,16 @@ public sealed class SceneList : IReadOnlyList<Scene>
     }
 
     /// <summary>
-    /// Starts loading the scene at <paramref name="path"/> (ignoring case) from an open bundle. When it
-    /// is read, every loaded scene is unloaded and the new one becomes the only loaded and the active
-    /// scene; the persistent scene stays. None when no open bundle holds that scene.
+    /// Starts loading the scene at <paramref name="path"/> (ignoring case) from an open bundle. When all of
+    /// its objects are built, every loaded scene is unloaded and the new one becomes the only loaded and the
+    /// active scene, in one frame; the persistent scene stays. The operation is done from the next frame on.
+    /// None when no open bundle holds that scene.
     /// </summary>
-    /// <remarks>The scene's data is read and parsed off the main thread; a damaged scene or an unknown component type fails the operation and leaves the loaded scenes as they are.</remarks>
+    /// <remarks>
+    /// The scene's data is read and parsed off the main thread, and its objects are built a slice at a time
+    /// over as many frames as that takes; a damaged scene or an unknown component type fails the operation and
+    /// leaves the loaded scenes as they are.
+    /// </remarks>
     public SceneLoadOperation? LoadAsync(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -108,7 +117,7 @@ public sealed class SceneList : IReadOnlyList<Scene>
             }
 
             var operation = new SceneLoadOperation(actual);
-            Offload.Run(_world.Dispatcher, () => bundle.ReadScene(actual), data => FinishLoad(operation, data), operation.Complete);
+            Offload.Run(_world.Dispatcher, () => bundle.ReadScene(actual), data => StartBuild(operation, data), operation.Complete);
             return operation;
         }
 
@@ -137,20 +146,42 @@ public sealed class SceneList : IReadOnlyList<Scene>
         return operation;
     }
 
-    private void FinishLoad(SceneLoadOperation operation, SceneData data)
+    private void StartBuild(SceneLoadOperation operation, SceneData data)
     {
-        var path = operation.Path;
-        List<EngineObject> roots;
+        var roots = new List<EngineObject>(data.Objects.Count);
+        ContinueBuild(operation, ObjectBuilder.BuildSteps(_world, data.Objects, roots), roots);
+    }
+
+    private void ContinueBuild(SceneLoadOperation operation, IEnumerator steps, List<EngineObject> roots)
+    {
+        var start = Stopwatch.GetTimestamp();
         try
         {
-            roots = ObjectBuilder.Build(_world, data.Objects);
+            while (steps.MoveNext())
+            {
+                if (Stopwatch.GetElapsedTime(start) >= BuildSlice)
+                {
+                    _world.Dispatcher.Post(() => ContinueBuild(operation, steps, roots));
+                    return;
+                }
+            }
         }
         catch (InvalidDataException ex)
         {
+            // The built objects were never placed, so nothing saw them; the loaded scenes stay as they are.
             operation.Complete(ex);
             return;
         }
 
+        _world.Dispatcher.Post(() => Activate(operation, roots));
+    }
+
+    // Every object is built before the old scenes go and the new one's notifications run, so the game sees the
+    // whole scene at once. Activation gets a frame of its own, after the last build slice, and the load reports
+    // done on the frame after it, so whatever waits for the load starts its work in a frame of its own too.
+    private void Activate(SceneLoadOperation operation, List<EngineObject> roots)
+    {
+        var path = operation.Path;
         foreach (var old in _loaded.ToArray())
         {
             UnloadNow(old);
@@ -160,7 +191,7 @@ public sealed class SceneList : IReadOnlyList<Scene>
         _loaded.Add(scene);
         Active = scene;
         ObjectBuilder.Place(_world, scene, roots);
-        operation.Complete(scene);
+        _world.Dispatcher.Post(() => operation.Complete(scene));
     }
 
     private void UnloadNow(Scene scene)

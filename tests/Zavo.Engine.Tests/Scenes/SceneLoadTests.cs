@@ -1,7 +1,5 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
 using Zavo.Engine.Scenes;
@@ -89,6 +87,76 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void LargeSceneIsPlacedWholeInOrderAndReportsDoneOnlyAfterItsFirstFrame()
+    {
+        var log = Probe.LogOf(_world);
+        var old = _world.CreateObject("old");
+        old.AddComponent<Probe>();
+        Open(new BundleWriter("scenes").AddScene("s/Big.scene", new SceneData { Objects = [.. Enumerable.Range(0, 400).Select(Branch)] }));
+        log.Clear();
+
+        var load = _world.Scenes.LoadAsync("s/Big.scene")!;
+        var framesWithHalfAScene = 0;
+        long placedInFrame = 0;
+        while (!load.IsDone)
+        {
+            _world.RunFrame();
+            var created = log.Count(e => e.EndsWith(".Created", StringComparison.Ordinal));
+            framesWithHalfAScene += created is > 0 and < 1200 ? 1 : 0;
+            placedInFrame = placedInFrame == 0 && created > 0 ? _world.FrameCount : placedInFrame;
+        }
+
+        Assert.Null(load.Failure);
+        Assert.Equal(0, framesWithHalfAScene);
+        Assert.True(old.IsDestroyed);
+        var roots = load.Scene!.GetRootObjects();
+        Assert.Equal(Enumerable.Range(0, 400).Select(i => "r" + i), roots.Select(r => r.Name));
+        Assert.Equal(["r7a", "r7b"], roots[7].Children.Select(c => c.Name));
+        Assert.Equal("r7a1", Assert.Single(roots[7].Children[0].Children).Name);
+
+        // Whoever waits for the load continues in a later frame than the one the new scene was placed in.
+        Assert.InRange(placedInFrame, 1, _world.FrameCount - 1);
+        Assert.Contains("r399b.FirstFrame", log);
+        Assert.True(log.IndexOf("r0.Created") < log.IndexOf("r0a.Created"));
+    }
+
+    [Fact]
+    public void BadObjectAtTheEndOfASceneFailsTheLoadBeforeAnyObjectOfItIsSeen()
+    {
+        var log = Probe.LogOf(_world);
+        var old = _world.Scenes.Active;
+        var objects = Enumerable.Range(0, 300).Select(Branch).Append(new ObjectData { Name = "bad", Components = [new ComponentData { Type = "Nowhere.Late" }] });
+        Open(new BundleWriter("scenes").AddScene("s/LateBreak.scene", new SceneData { Objects = [.. objects] }));
+        log.Clear();
+
+        var load = _world.Scenes.LoadAsync("s/LateBreak.scene")!;
+        Assert.True(_world.RunUntil(() => load.IsDone, 5000));
+
+        Assert.Contains("Nowhere.Late", Assert.IsType<InvalidDataException>(load.Failure).Message);
+        Assert.Empty(log);
+        Assert.Same(old, Assert.Single(_world.Scenes));
+        Assert.True(old.IsValid);
+    }
+
+    [Fact]
+    public void SameTypeNameInALaterAssemblyWinsOverOneFoundBefore()
+    {
+        var name = "Twice" + Guid.NewGuid().ToString("N");
+        var source = $$"""
+            namespace {{name}};
+            public sealed class Marker : Zavo.Engine.Core.Component
+            {
+            }
+            """;
+        var first = Assembly.Load(SourceAssembly.Compile(name, source));
+        Assert.Same(first, ComponentTypes.Find(name + ".Marker").Assembly);
+
+        var second = Assembly.Load(SourceAssembly.Compile(name, source));
+        Assert.NotSame(first, second);
+        Assert.Same(second, ComponentTypes.Find(name + ".Marker").Assembly);
+    }
+
+    [Fact]
     public void SceneOfNoOpenBundleCannotStartLoading() => Assert.Null(_world.Scenes.LoadAsync("Scenes/None.scene"));
 
     [Fact]
@@ -116,7 +184,7 @@ public sealed class SceneLoadTests : IDisposable
     public void ComponentTypeFromAnAssemblyLoadedAfterStartUpAppearsInItsScene()
     {
         var name = "Late" + Guid.NewGuid().ToString("N");
-        var assembly = Assembly.Load(Compile(name, $$"""
+        var assembly = Assembly.Load(SourceAssembly.Compile(name, $$"""
             namespace {{name}};
             public sealed class Spinner : Zavo.Engine.Core.Component
             {
@@ -140,21 +208,23 @@ public sealed class SceneLoadTests : IDisposable
         Assert.True((int)spinner.GetType().GetField("Frames")!.GetValue(spinner)! >= 3);
     }
 
-    private static byte[] Compile(string assemblyName, string source)
+    // A root with a probe, two children and a grandchild: "r3", "r3a", "r3a1", "r3b".
+    private static ObjectData Branch(int index)
     {
-        var references = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.Location.Length > 0)
-            .Select(a => MetadataReference.CreateFromFile(a.Location));
-        var compilation = CSharpCompilation.Create(
-            assemblyName,
-            [CSharpSyntaxTree.ParseText(source)],
-            references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
-        using var image = new MemoryStream();
-        var result = compilation.Emit(image);
-        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
-        return image.ToArray();
+        var name = "r" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new ObjectData
+        {
+            Name = name,
+            Components = [ProbeData()],
+            Children =
+            [
+                new ObjectData { Name = name + "a", Components = [ProbeData()], Children = [new ObjectData { Name = name + "a1" }] },
+                new ObjectData { Name = name + "b", Components = [ProbeData()] },
+            ],
+        };
     }
+
+    private static ComponentData ProbeData() => new() { Type = typeof(Probe).FullName! };
 
     private static SceneData Level() => new()
     {
