@@ -99,6 +99,14 @@ public static class Program
         var world = new World();
         using var runner = new WorldRunner(world, host);
         var launcher = FirstScene.Build(world);
+
+        // Compiled on a worker while the panel shows, so the first switch to a release does not compile the
+        // shell's and the engine's code for it on the main thread, a little in every frame of the switch.
+        _ = Task.Run(() =>
+        {
+            CodeWarmUp.Compile(typeof(NuRodUvizuvav).Assembly);
+            CodeWarmUp.Compile(typeof(World).Assembly);
+        });
         var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
         var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
         while (runner.RunFrame())

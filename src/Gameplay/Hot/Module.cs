@@ -35,8 +35,13 @@ public sealed class Module : IHotGameplayModule
         var callbacks = new CallbackQueue();
         _session = new TownSession(new CharacterStore(Application.PersistentDataPath, callbacks), callbacks);
 
-        // The switch reaches the first read of a game file a few frames from now; by then this has run.
-        _ = Task.Run(GameJson.WarmUp);
+        // The switch reaches the town's scene a few frames from now; by then the release's code is compiled
+        // and the first read of each game file has its serializer set up.
+        _ = Task.Run(() =>
+        {
+            CodeWarmUp.Compile(typeof(Module).Assembly);
+            GameJson.WarmUp();
+        });
     }
 
     /// <summary>

@@ -71,15 +71,13 @@ public sealed class PlayerMover : Component
 
     private void Step(Keyboard keyboard, TownSession session)
     {
-        var pressed = Moves.FirstOrDefault(m => keyboard.WasPressed(m.Primary) || keyboard.WasPressed(m.Alternative));
-        var held = Moves.FirstOrDefault(m => keyboard.IsDown(m.Primary) || keyboard.IsDown(m.Alternative));
         TilePoint step;
-        if (pressed != default)
+        if (StepOf(keyboard.WasPressed) is { } pressed)
         {
             _heldFrames = 0;
-            step = pressed.Step;
+            step = pressed;
         }
-        else if (held != default)
+        else if (StepOf(keyboard.IsDown) is { } held)
         {
             _heldFrames++;
             var repeats = _heldFrames >= RepeatDelayFrames && (_heldFrames - RepeatDelayFrames) % Math.Max(1, RepeatIntervalFrames) == 0;
@@ -88,7 +86,7 @@ public sealed class PlayerMover : Component
                 return;
             }
 
-            step = held.Step;
+            step = held;
         }
         else
         {
@@ -103,6 +101,21 @@ public sealed class PlayerMover : Component
             session.MoveTo(target);
             Place();
         }
+    }
+
+    // The step of the first move whose key passes the test, in the order of Moves. A plain loop rather than a
+    // query over the tuples: a query has its generic code compiled for this release's types on the first frame.
+    private static TilePoint? StepOf(Func<Key, bool> isOn)
+    {
+        foreach (var (primary, alternative, step) in Moves)
+        {
+            if (isOn(primary) || isOn(alternative))
+            {
+                return step;
+            }
+        }
+
+        return null;
     }
 
     private void Place()
