@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput? _input;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastFrameStart;
+    private TimeSpan _lastPresented;
     private string? _screenshotPath;
     private volatile bool _stopRequested;
     private bool _disposed;
@@ -33,6 +34,7 @@ public sealed class DesktopHost : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width, nameof(options));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height, nameof(options));
         ArgumentOutOfRangeException.ThrowIfNegative(options.TargetFps, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.RefreshInterval, TimeSpan.Zero, nameof(options));
         _options = options;
         if (options.Headless)
         {
@@ -69,6 +71,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The number of frames run so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>The number of frames drawn into the window so far; a frame that looks like the one shown is not drawn again.</summary>
+    public long DrawnFrameCount { get; private set; }
 
     /// <summary>The renderer, or none in headless mode.</summary>
     public IRenderer? Renderer => _renderer;
@@ -122,11 +127,11 @@ public sealed class DesktopHost : IDisposable
         handler.Update(new FrameTime(FrameCount, delta));
         if (_renderer is null)
         {
-            WaitForNextHeadlessFrame(start);
+            WaitForNextFrame(start);
         }
         else
         {
-            Draw(handler, _renderer);
+            Draw(handler, _renderer, start);
         }
 
         FrameCount++;
@@ -153,9 +158,11 @@ public sealed class DesktopHost : IDisposable
         Volatile.Write(ref _windowOpen, 0);
     }
 
-    private void Draw(IFrameHandler handler, RaylibRenderer renderer)
+    // A frame that would look like the one on screen is not drawn again: without a graphics card the driver's
+    // rasteriser costs far more than the frame itself. The screen is still redrawn every refresh interval.
+    private void Draw(IFrameHandler handler, RaylibRenderer renderer, TimeSpan start)
     {
-        Raylib.BeginDrawing();
+        renderer.BeginRecording();
         try
         {
             renderer.Clear(RenderColor.Black);
@@ -163,23 +170,41 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
-            renderer.ResetFrame();
-            Raylib.EndDrawing();
+            Present(renderer, null, start);
             throw;
         }
 
-        var unbalanced = renderer.ResetFrame();
-        if (!unbalanced && _screenshotPath is { } path)
+        if (_screenshotPath is null && renderer.RecordingMatchesShown && start - _lastPresented < _options.RefreshInterval)
         {
-            _screenshotPath = null;
-            WriteScreenshot(path);
+            renderer.Discard();
+            Raylib.PollInputEvents();
+            WaitForNextFrame(start);
+            return;
         }
 
-        Raylib.EndDrawing();
-        if (unbalanced)
+        if (Present(renderer, _screenshotPath, start))
         {
             throw new InvalidOperationException("A frame ended with a render target, camera or clip still open.");
         }
+    }
+
+    // Draws the recorded frame and shows it; true when the frame left something open. The screenshot is taken
+    // only of a balanced frame, otherwise the request waits for the next one.
+    private bool Present(RaylibRenderer renderer, string? screenshot, TimeSpan start)
+    {
+        Raylib.BeginDrawing();
+        renderer.Replay();
+        var unbalanced = renderer.ResetFrame();
+        if (!unbalanced && screenshot is not null)
+        {
+            _screenshotPath = null;
+            WriteScreenshot(screenshot);
+        }
+
+        Raylib.EndDrawing();
+        _lastPresented = start;
+        DrawnFrameCount++;
+        return unbalanced;
     }
 
     // The back buffer is read before it is presented; after the swap its contents are undefined.
@@ -204,7 +229,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void WaitForNextHeadlessFrame(TimeSpan start)
+    // Paces frames that are not drawn (headless, or unchanged); drawn frames are paced by the window.
+    private void WaitForNextFrame(TimeSpan start)
     {
         if (_options.TargetFps == 0)
         {

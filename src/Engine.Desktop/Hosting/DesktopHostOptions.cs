@@ -14,6 +14,12 @@ public sealed record DesktopHostOptions
     /// <summary>Frames per second to aim for; 0 runs frames as fast as they come.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// How long the window may show one frame without drawing it again while nothing in it changes; the redraw
+    /// restores what the window system may have lost.
+    /// </summary>
+    public TimeSpan RefreshInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Run the same frames without a window (no drawing, no input).</summary>
     public bool Headless { get; init; }
 

@@ -7,6 +7,11 @@ internal sealed class GraphicsContext
 
     public bool IsOpen { get; private set; } = true;
 
+    /// <summary>Counts changes to the pixels of textures and render targets made outside a recorded frame.</summary>
+    public long Revision { get; private set; }
+
+    public void Changed() => Revision++;
+
     public void Close() => IsOpen = false;
 
     public void ThrowIfClosed()

@@ -18,5 +18,6 @@ internal sealed class RaylibDynamicTexture(GraphicsContext context, Texture2D te
         }
 
         Raylib.UpdateTexture(Handle, rgba);
+        _context.Changed();
     }
 }

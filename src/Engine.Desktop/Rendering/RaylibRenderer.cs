@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Text;
@@ -9,10 +10,20 @@ using RlRectangle = Raylib_cs.Rectangle;
 
 namespace Zavo.Engine.Desktop.Rendering;
 
-/// <summary>The renderer over the window's graphics context.</summary>
+/// <summary>
+/// The renderer over the window's graphics context. Between <see cref="BeginRecording"/> and
+/// <see cref="Replay"/> drawing calls are checked at once and recorded, so the host can tell whether a frame
+/// looks like the one on screen and skip drawing it again; outside a recording they draw at once.
+/// </summary>
 internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) : IRenderer
 {
     private readonly Stack<RectangleF> _clips = new();
+    private List<DrawCommand> _recorded = [];
+    private List<DrawCommand> _shown = [];
+    private bool _recording;
+    private bool _recordedTarget;
+    private long _shownRevision = -1;
+    private (int Width, int Height) _shownSize;
     private RaylibRenderTarget? _target;
     private bool _inCamera;
 
@@ -20,26 +31,69 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
+    /// <summary>
+    /// True when the recorded frame would put the same pixels on the screen as the frame shown last: the same
+    /// commands at the same window size, no texture changed since, and nothing drawn into a render target
+    /// (whose contents build on what was drawn into it before). A frame left unbalanced never matches, so it
+    /// is drawn and its error reported.
+    /// </summary>
+    public bool RecordingMatchesShown =>
+        !_recordedTarget
+        && _target is null && !_inCamera && _clips.Count == 0
+        && _shownRevision == context.Revision
+        && _shownSize == (ScreenWidth, ScreenHeight)
+        && CollectionsMarshal.AsSpan(_recorded).SequenceEqual(CollectionsMarshal.AsSpan(_shown));
+
+    /// <summary>Starts recording a frame's drawing calls.</summary>
+    public void BeginRecording()
+    {
+        Guard();
+        _recorded.Clear();
+        _recordedTarget = false;
+        _recording = true;
+    }
+
+    /// <summary>Draws the recorded frame, which from now on is the one shown.</summary>
+    public void Replay()
+    {
+        _recording = false;
+        foreach (ref readonly var command in CollectionsMarshal.AsSpan(_recorded))
+        {
+            Execute(command);
+        }
+
+        (_shown, _recorded) = (_recorded, _shown);
+        _shownRevision = context.Revision;
+        _shownSize = (ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>Ends the recording without drawing it; the screen keeps the frame shown last.</summary>
+    public void Discard() => _recording = false;
+
     public void Clear(RenderColor color)
     {
         Guard();
-        Raylib.ClearBackground(ToRaylib(color));
+        Emit(new DrawCommand(DrawCommandKind.Clear) { Color = color });
     }
 
     public void FillRectangle(RectangleF area, RenderColor color)
     {
         Guard();
-        Raylib.DrawRectangleRec(ToRaylib(area), ToRaylib(color));
+        Emit(new DrawCommand(DrawCommandKind.FillRectangle) { Area = area, Color = color });
     }
 
     public void DrawTexture(ITexture texture, RectangleF source, RectangleF destination, RenderColor tint, float rotationDegrees = 0f, Vector2 origin = default)
     {
         Guard();
-        var own = Own(texture);
-        var src = own.StoredBottomUp
-            ? new RlRectangle(source.X, own.Height - source.Y - source.Height, source.Width, -source.Height)
-            : ToRaylib(source);
-        Raylib.DrawTexturePro(own.Handle, src, ToRaylib(destination), origin, rotationDegrees, ToRaylib(tint));
+        Emit(new DrawCommand(DrawCommandKind.Texture)
+        {
+            Subject = Own(texture),
+            Source = source,
+            Area = destination,
+            Color = tint,
+            Value = rotationDegrees,
+            Point = origin,
+        });
     }
 
     public void DrawImage(Sprite sprite, RectangleF destination, RenderColor tint, float fillAmount = 1f, bool preserveAspect = false)
@@ -60,37 +114,14 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
         Guard();
-        var font = fonts.Get(style.Bold, style.Size);
-        var lineHeight = style.Size * style.LineSpacing;
-        var lines = TextLayout.Lines(
-            text, area.Width, area.Height, lineHeight, style.Wrap, style.Ellipsis, line => Measure(font, line, style.Size).X);
-        var blockHeight = ((lines.Count - 1) * lineHeight) + style.Size;
-        var y = style.Vertical switch
-        {
-            VerticalAlign.Middle => area.Y + ((area.Height - blockHeight) / 2),
-            VerticalAlign.Bottom => area.Bottom - blockHeight,
-            _ => area.Y,
-        };
-        var color = ToRaylib(style.Color);
-        foreach (var line in lines)
-        {
-            var width = Measure(font, line, style.Size).X;
-            var x = style.Horizontal switch
-            {
-                HorizontalAlign.Center => area.X + ((area.Width - width) / 2),
-                HorizontalAlign.Right => area.Right - width,
-                _ => area.X,
-            };
-            Raylib.DrawTextEx(font, line, new Vector2(x, y), style.Size, 0f, color);
-            y += lineHeight;
-        }
+        Emit(new DrawCommand(DrawCommandKind.TextBox) { Subject = text, Area = area, Style = style });
     }
 
     public void DrawText(string text, Vector2 position, float size, RenderColor color, bool bold = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         Guard();
-        Raylib.DrawTextEx(fonts.Get(bold, size), text, position, size, 0f, ToRaylib(color));
+        Emit(new DrawCommand(DrawCommandKind.TextLine) { Subject = text, Point = position, Value = size, Color = color, Bold = bold });
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false)
@@ -143,7 +174,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         _target = own;
-        Raylib.BeginTextureMode(own.Target);
+        Emit(new DrawCommand(DrawCommandKind.BeginTarget) { Subject = own });
     }
 
     public void EndTarget()
@@ -154,7 +185,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
             throw new InvalidOperationException("No render target is being drawn into.");
         }
 
-        Raylib.EndTextureMode();
+        Emit(new DrawCommand(DrawCommandKind.EndTarget));
         _target = null;
     }
 
@@ -167,7 +198,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         _inCamera = true;
-        Raylib.BeginMode2D(new Camera2D(camera.Offset, camera.Target, camera.RotationDegrees, camera.Zoom));
+        Emit(new DrawCommand(DrawCommandKind.BeginCamera) { Camera = camera });
     }
 
     public void EndCamera()
@@ -178,7 +209,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
             throw new InvalidOperationException("No camera is in use.");
         }
 
-        Raylib.EndMode2D();
+        Emit(new DrawCommand(DrawCommandKind.EndCamera));
         _inCamera = false;
     }
 
@@ -187,7 +218,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         Guard();
         var clip = _clips.Count == 0 ? area : RectangleF.Intersect(_clips.Peek(), area);
         _clips.Push(clip);
-        ApplyClip(clip);
+        Emit(new DrawCommand(DrawCommandKind.BeginScissor) { Area = clip });
     }
 
     public void EndClip()
@@ -199,19 +230,15 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         _clips.Pop();
-        if (_clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-        }
-        else
-        {
-            ApplyClip(_clips.Peek());
-        }
+        Emit(_clips.Count == 0
+            ? new DrawCommand(DrawCommandKind.EndScissor)
+            : new DrawCommand(DrawCommandKind.BeginScissor) { Area = _clips.Peek() });
     }
 
     /// <summary>
-    /// Called by the host after each frame's drawing: closes whatever is still open and tells
-    /// whether anything was, which is the caller's error.
+    /// Called by the host after each frame's drawing (recorded frames after <see cref="Replay"/> or
+    /// <see cref="Discard"/>): closes whatever is still open and tells whether anything was, which is the
+    /// caller's error.
     /// </summary>
     public bool ResetFrame()
     {
@@ -235,6 +262,100 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         return open;
+    }
+
+    private void Emit(in DrawCommand command)
+    {
+        if (_recording)
+        {
+            _recordedTarget |= command.Kind == DrawCommandKind.BeginTarget;
+            _recorded.Add(command);
+            return;
+        }
+
+        Execute(command);
+        context.Changed();
+    }
+
+    private void Execute(in DrawCommand command)
+    {
+        switch (command.Kind)
+        {
+            case DrawCommandKind.Clear:
+                Raylib.ClearBackground(ToRaylib(command.Color));
+                break;
+            case DrawCommandKind.FillRectangle:
+                Raylib.DrawRectangleRec(ToRaylib(command.Area), ToRaylib(command.Color));
+                break;
+            case DrawCommandKind.Texture:
+                ExecuteTexture(command);
+                break;
+            case DrawCommandKind.TextBox:
+                ExecuteText((string)command.Subject!, command.Area, command.Style!);
+                break;
+            case DrawCommandKind.TextLine:
+                Raylib.DrawTextEx(fonts.Get(command.Bold, command.Value), (string)command.Subject!, command.Point, command.Value, 0f, ToRaylib(command.Color));
+                break;
+            case DrawCommandKind.BeginTarget:
+                Raylib.BeginTextureMode(((RaylibRenderTarget)command.Subject!).Target);
+                break;
+            case DrawCommandKind.EndTarget:
+                Raylib.EndTextureMode();
+                break;
+            case DrawCommandKind.BeginCamera:
+                var camera = command.Camera;
+                Raylib.BeginMode2D(new Camera2D(camera.Offset, camera.Target, camera.RotationDegrees, camera.Zoom));
+                break;
+            case DrawCommandKind.EndCamera:
+                Raylib.EndMode2D();
+                break;
+            case DrawCommandKind.BeginScissor:
+                ApplyClip(command.Area);
+                break;
+            case DrawCommandKind.EndScissor:
+                Raylib.EndScissorMode();
+                break;
+            default:
+                throw new InvalidOperationException($"Unknown drawing command {command.Kind}.");
+        }
+    }
+
+    private static void ExecuteTexture(in DrawCommand command)
+    {
+        var texture = (RaylibTexture)command.Subject!;
+        var source = command.Source;
+        var src = texture.StoredBottomUp
+            ? new RlRectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height)
+            : ToRaylib(source);
+        Raylib.DrawTexturePro(texture.Handle, src, ToRaylib(command.Area), command.Point, command.Value, ToRaylib(command.Color));
+    }
+
+    private void ExecuteText(string text, RectangleF area, TextStyle style)
+    {
+        var font = fonts.Get(style.Bold, style.Size);
+        var lineHeight = style.Size * style.LineSpacing;
+        var lines = TextLayout.Lines(
+            text, area.Width, area.Height, lineHeight, style.Wrap, style.Ellipsis, line => Measure(font, line, style.Size).X);
+        var blockHeight = ((lines.Count - 1) * lineHeight) + style.Size;
+        var y = style.Vertical switch
+        {
+            VerticalAlign.Middle => area.Y + ((area.Height - blockHeight) / 2),
+            VerticalAlign.Bottom => area.Bottom - blockHeight,
+            _ => area.Y,
+        };
+        var color = ToRaylib(style.Color);
+        foreach (var line in lines)
+        {
+            var width = Measure(font, line, style.Size).X;
+            var x = style.Horizontal switch
+            {
+                HorizontalAlign.Center => area.X + ((area.Width - width) / 2),
+                HorizontalAlign.Right => area.Right - width,
+                _ => area.X,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(x, y), style.Size, 0f, color);
+            y += lineHeight;
+        }
     }
 
     private static void ApplyClip(RectangleF clip)

@@ -137,6 +137,49 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains(true, WindowScene.BrightMask(shot, 10, 200, (int)(full / 2), 30));
     }
 
+    // Drawing a frame again costs a software rasteriser a whole window, so only a frame that shows something
+    // new is drawn: other commands, a texture refilled, a render target drawn into, or a screenshot asked for.
+    [Fact]
+    public void FramesAreDrawnOnlyWhenWhatTheyShowChanged()
+    {
+        using var host = new DesktopHost(WindowScene.Options with { RefreshInterval = TimeSpan.MaxValue });
+        var renderer = host.Renderer!;
+        using var picture = renderer.CreateDynamicTexture(1, 1);
+        using var target = renderer.CreateRenderTarget(8, 8);
+        picture.Upload([200, 100, 50, 255]);
+        var colour = RenderColor.FromBytes(20, 24, 36);
+        var intoTarget = false;
+        var handler = new DelegateFrameHandler(_ => { }, r =>
+        {
+            r.FillRectangle(new RectangleF(0, 0, 640, 360), colour);
+            r.DrawTexture(picture, new RectangleF(0, 0, 1, 1), new RectangleF(0, 0, 32, 32), RenderColor.White);
+            if (intoTarget)
+            {
+                r.BeginTarget(target);
+                r.Clear(RenderColor.White);
+                r.EndTarget();
+            }
+        });
+        long Drawn(Action change)
+        {
+            change();
+            var before = host.DrawnFrameCount;
+            Assert.True(host.RunFrame(handler));
+            return host.DrawnFrameCount - before;
+        }
+
+        Assert.Equal([1, 0, 0], [Drawn(() => { }), Drawn(() => { }), Drawn(() => { })]);
+        Assert.Equal([1, 0], [Drawn(() => colour = RenderColor.FromBytes(40, 80, 120)), Drawn(() => { })]);
+        Assert.Equal([1, 0], [Drawn(() => picture.Upload([10, 200, 10, 255])), Drawn(() => { })]);
+        Assert.Equal([1, 1, 1, 0], [Drawn(() => intoTarget = true), Drawn(() => { }), Drawn(() => intoTarget = false), Drawn(() => { })]);
+
+        var path = _dir.File("unchanged.png");
+        Assert.Equal(1, Drawn(() => host.RequestScreenshot(path)));
+        var shot = ImageDecoder.DecodeFile(path);
+        WindowScene.AssertColour(shot, 16, 16, (10, 200, 10), tolerance: 0);
+        WindowScene.AssertColour(shot, 320, 180, (40, 80, 120), tolerance: 0);
+    }
+
     [Fact]
     public void SecondWindowIsRefusedWhileOneIsOpen()
     {
