@@ -11,13 +11,13 @@ namespace Zavo.Engine.Scenes;
 /// <summary>Turns object data into live objects: every type is resolved and every field set before any notification runs.</summary>
 internal static class ObjectBuilder
 {
-    // Fields are included so values of field-only structs (vectors) are read rather than left at
-    // zero; enumerations may be written by name as well as by number.
     // Members by component type, held for the life of the process: reflection compiles a setter on its second
     // use and keeps it with the member object, so holding the members keeps that work from being done again
     // for every scene and template copy. Types are never unloaded, so nothing here goes stale.
     private static readonly ConcurrentDictionary<(Type Type, string Member), MemberSlot> Members = new();
 
+    // Fields are included so values of field-only structs (vectors) are read rather than left at
+    // zero; enumerations may be written by name as well as by number.
     private static readonly JsonSerializerOptions ValueOptions = new()
     {
         MaxDepth = SceneJson.MaxDepth,
