@@ -60,7 +60,8 @@ public sealed class DesktopHost : IDisposable
 
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // Frames are paced by the host, drawn or not, on one clock.
+        Raylib.SetTargetFPS(0);
         _context = new GraphicsContext();
         _fonts = new FontCache(regular, bold);
         _renderer = new RaylibRenderer(_context, _fonts);
@@ -125,15 +126,12 @@ public sealed class DesktopHost : IDisposable
         _lastFrameStart = start;
         _input?.BeginFrame();
         handler.Update(new FrameTime(FrameCount, delta));
-        if (_renderer is null)
-        {
-            WaitForNextFrame(start);
-        }
-        else
+        if (_renderer is not null)
         {
             Draw(handler, _renderer, start);
         }
 
+        WaitForNextFrame(start);
         FrameCount++;
         return !_stopRequested;
     }
@@ -178,7 +176,6 @@ public sealed class DesktopHost : IDisposable
         {
             renderer.Discard();
             Raylib.PollInputEvents();
-            WaitForNextFrame(start);
             return;
         }
 
@@ -229,7 +226,6 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    // Paces frames that are not drawn (headless, or unchanged); drawn frames are paced by the window.
     private void WaitForNextFrame(TimeSpan start)
     {
         if (_options.TargetFps == 0)

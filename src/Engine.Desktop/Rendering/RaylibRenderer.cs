@@ -57,7 +57,15 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
     public void Replay()
     {
         _recording = false;
-        foreach (ref readonly var command in CollectionsMarshal.AsSpan(_recorded))
+        var commands = CollectionsMarshal.AsSpan(_recorded);
+        var first = LastOpaqueCover(commands);
+        if (first >= 0)
+        {
+            Raylib.ClearBackground(ToRaylib(commands[first].Color));
+            first++;
+        }
+
+        foreach (ref readonly var command in commands[Math.Max(first, 0)..])
         {
             Execute(command);
         }
@@ -262,6 +270,38 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         return open;
+    }
+
+    // The last opaque fill of the whole window drawn straight onto it hides everything drawn on the window before
+    // it; drawing starts there, as a clear, which a software rasteriser does far faster than a fill. Frames that
+    // draw into a render target before it are drawn whole, since what goes into a target is kept.
+    private int LastOpaqueCover(ReadOnlySpan<DrawCommand> commands)
+    {
+        var (width, height) = (ScreenWidth, ScreenHeight);
+        var (inCamera, clipped) = (false, false);
+        var cover = -1;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            switch (command.Kind)
+            {
+                case DrawCommandKind.BeginTarget:
+                    return -1;
+                case DrawCommandKind.BeginCamera or DrawCommandKind.EndCamera:
+                    inCamera = command.Kind == DrawCommandKind.BeginCamera;
+                    break;
+                case DrawCommandKind.BeginScissor or DrawCommandKind.EndScissor:
+                    clipped = command.Kind == DrawCommandKind.BeginScissor;
+                    break;
+                case DrawCommandKind.FillRectangle when !inCamera && !clipped
+                    && RenderColor.ToByte(command.Color.A) == 255
+                    && command.Area.Left <= 0 && command.Area.Top <= 0 && command.Area.Right >= width && command.Area.Bottom >= height:
+                    cover = i;
+                    break;
+            }
+        }
+
+        return cover;
     }
 
     private void Emit(in DrawCommand command)

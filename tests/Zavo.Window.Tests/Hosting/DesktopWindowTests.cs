@@ -180,6 +180,51 @@ public sealed class DesktopWindowTests : IDisposable
         WindowScene.AssertColour(shot, 320, 180, (40, 80, 120), tolerance: 0);
     }
 
+    // A frame is drawn from its last opaque fill of the whole window on; what it hides is skipped, unless it went
+    // into a render target, and a translucent or partial fill hides nothing.
+    [Fact]
+    public void WholeWindowFillsHideOnlyWhatTheyCover()
+    {
+        using var host = new DesktopHost(WindowScene.Options);
+        using var target = host.Renderer!.CreateRenderTarget(8, 8);
+        var whole = new RectangleF(0, 0, 640, 360);
+        var red = RenderColor.FromBytes(200, 0, 0);
+        var blue = RenderColor.FromBytes(0, 0, 200);
+
+        var shot = WindowScene.Capture(host, _dir, r =>
+        {
+            r.BeginTarget(target);
+            r.Clear(RenderColor.FromBytes(0, 200, 0));
+            r.EndTarget();
+            r.FillRectangle(whole, red);
+            r.FillRectangle(whole, blue);
+            r.DrawTexture(target, new RectangleF(0, 0, 8, 8), new RectangleF(0, 0, 32, 32), RenderColor.White);
+        });
+        WindowScene.AssertColour(shot, 16, 16, (0, 200, 0), tolerance: 0);
+        WindowScene.AssertColour(shot, 320, 180, (0, 0, 200), tolerance: 0);
+
+        shot = WindowScene.Capture(host, _dir, r =>
+        {
+            r.FillRectangle(whole, red);
+            r.BeginCamera(new Camera2DView(Vector2.Zero, Vector2.Zero, Zoom: 2));
+            r.FillRectangle(new RectangleF(0, 0, 320, 180), RenderColor.White);
+            r.EndCamera();
+            r.FillRectangle(whole, blue);
+            r.FillRectangle(new RectangleF(0, 0, 32, 32), RenderColor.White.WithOpacity(0.5f));
+        });
+        WindowScene.AssertColour(shot, 16, 16, (128, 128, 228), tolerance: 2);
+        WindowScene.AssertColour(shot, 320, 180, (0, 0, 200), tolerance: 0);
+
+        shot = WindowScene.Capture(host, _dir, r =>
+        {
+            r.FillRectangle(whole, red);
+            r.FillRectangle(new RectangleF(0, 0, 640, 300), blue);
+            r.FillRectangle(whole, blue.WithOpacity(0.5f));
+        });
+        WindowScene.AssertColour(shot, 320, 100, (0, 0, 200), tolerance: 0);
+        WindowScene.AssertColour(shot, 320, 330, (100, 0, 100), tolerance: 2);
+    }
+
     [Fact]
     public void SecondWindowIsRefusedWhileOneIsOpen()
     {
