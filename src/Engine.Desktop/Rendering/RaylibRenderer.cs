@@ -122,6 +122,9 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
         Guard();
+
+        // The face is made now, so a font that cannot be rasterised fails this call rather than the replay.
+        _ = fonts.Get(style.Bold, style.Size);
         Emit(new DrawCommand(DrawCommandKind.TextBox) { Subject = text, Area = area, Style = style });
     }
 
@@ -129,6 +132,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
     {
         ArgumentNullException.ThrowIfNull(text);
         Guard();
+        _ = fonts.Get(bold, size);
         Emit(new DrawCommand(DrawCommandKind.TextLine) { Subject = text, Point = position, Value = size, Color = color, Bold = bold });
     }
 
