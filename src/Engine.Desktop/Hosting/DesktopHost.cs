@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastFrameStart;
     private TimeSpan _lastPresented;
+    private TimeSpan _frameDeadline;
     private string? _screenshotPath;
     private volatile bool _stopRequested;
     private bool _disposed;
@@ -226,6 +227,9 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    // Frames end on a fixed schedule, so time spent between frames (the caller's own work) shortens the next
+    // wait instead of stretching the frame; a frame that ran past its slot starts the schedule again. No frame
+    // is given more than one period from its start, as sleeping in whole milliseconds may end a wait early.
     private void WaitForNextFrame(TimeSpan start)
     {
         if (_options.TargetFps == 0)
@@ -233,10 +237,15 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        var remaining = start + TimeSpan.FromSeconds(1d / _options.TargetFps) - _clock.Elapsed;
+        _frameDeadline = (_frameDeadline < start ? _frameDeadline : start) + TimeSpan.FromSeconds(1d / _options.TargetFps);
+        var remaining = _frameDeadline - _clock.Elapsed;
         if (remaining > TimeSpan.Zero)
         {
             Thread.Sleep(remaining);
+        }
+        else
+        {
+            _frameDeadline = _clock.Elapsed;
         }
     }
 }
