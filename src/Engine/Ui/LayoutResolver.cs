@@ -55,7 +55,7 @@ internal static class LayoutResolver
         var scale = parentScale;
         if (item.GetComponent<RectLayout>() is { } layout)
         {
-            box = Place(layout, item.GetComponent<AspectRatioFitter>(), parent, parentScale);
+            box = Place(layout, item.GetComponent<RatioFitter>(), parent, parentScale);
             scale = parentScale * layout.Scale;
         }
 
@@ -77,12 +77,12 @@ internal static class LayoutResolver
         nodes.Add(new UiNode(item, rect, scale.Y, canvas));
     }
 
-    private static Box Place(RectLayout layout, AspectRatioFitter? fitter, Box parent, Vector2 parentScale)
+    private static Box Place(RectLayout layout, RatioFitter? fitter, Box parent, Vector2 parentScale)
     {
         var size = parent.Max - parent.Min;
         var min = parent.Min + (layout.AnchorMin * size) + (layout.OffsetMin * parentScale);
         var max = parent.Min + (layout.AnchorMax * size) + (layout.OffsetMax * parentScale);
-        if (fitter is { IsActiveAndEnabled: true, AspectRatio: > 0 and < float.PositiveInfinity })
+        if (fitter is { IsActiveAndEnabled: true, Ratio: > 0 and < float.PositiveInfinity })
         {
             (min, max) = Fit(fitter, layout.Pivot, parent, min, max);
         }
@@ -91,26 +91,26 @@ internal static class LayoutResolver
         return new Box(pivot + ((min - pivot) * layout.Scale), pivot + ((max - pivot) * layout.Scale));
     }
 
-    private static (Vector2 Min, Vector2 Max) Fit(AspectRatioFitter fitter, Vector2 pivotFraction, Box parent, Vector2 min, Vector2 max)
+    private static (Vector2 Min, Vector2 Max) Fit(RatioFitter fitter, Vector2 pivotFraction, Box parent, Vector2 min, Vector2 max)
     {
-        var ratio = fitter.AspectRatio;
+        var ratio = fitter.Ratio;
         var size = max - min;
         var pivot = min + (size * pivotFraction);
         var parentSize = parent.Max - parent.Min;
         Vector2 fitted;
         switch (fitter.Mode)
         {
-            case AspectMode.WidthControlsHeight:
+            case RatioFitMode.WidthControlsHeight:
                 fitted = new Vector2(size.X, size.X / ratio);
                 break;
-            case AspectMode.HeightControlsWidth:
+            case RatioFitMode.HeightControlsWidth:
                 fitted = new Vector2(size.Y * ratio, size.Y);
                 break;
-            case AspectMode.FitInParent or AspectMode.EnvelopeParent:
+            case RatioFitMode.FitInParent or RatioFitMode.EnvelopeParent:
                 var byWidth = new Vector2(parentSize.X, parentSize.X / ratio);
                 var byHeight = new Vector2(parentSize.Y * ratio, parentSize.Y);
                 var widthFits = byWidth.Y <= parentSize.Y;
-                fitted = (fitter.Mode == AspectMode.FitInParent) == widthFits ? byWidth : byHeight;
+                fitted = (fitter.Mode == RatioFitMode.FitInParent) == widthFits ? byWidth : byHeight;
 
                 // Fitting to the parent places the rectangle in the parent by its pivot.
                 var corner = parent.Min + ((parentSize - fitted) * pivotFraction);

@@ -282,9 +282,9 @@ public sealed partial class NuUpdaterDuyuru : Component
     private void VideoHazir(VideoSurface player)
     {
         var item = _videoImage!.Owner;
-        var fitter = item.GetComponent<AspectRatioFitter>() ?? item.AddComponent<AspectRatioFitter>();
-        fitter.Mode = AspectMode.FitInParent;
-        fitter.AspectRatio = player.Height == 0 ? 16f / 9f : player.Width / (float)player.Height;
+        var fitter = item.GetComponent<RatioFitter>() ?? item.AddComponent<RatioFitter>();
+        fitter.Mode = RatioFitMode.FitInParent;
+        fitter.Ratio = player.Height == 0 ? 16f / 9f : player.Width / (float)player.Height;
         _videoImage.Texture = _renderTexture;
         item.SetActive(true);
         player.Play();

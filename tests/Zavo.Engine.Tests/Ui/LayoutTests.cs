@@ -110,21 +110,21 @@ public sealed class LayoutTests
     }
 
     [Theory]
-    [InlineData(AspectMode.FitInParent, 16f / 9f, 0, 87.5f, 400, 225)]
-    [InlineData(AspectMode.FitInParent, 0.5f, 100, 0, 200, 400)]
-    [InlineData(AspectMode.EnvelopeParent, 2f, -200, 0, 800, 400)]
-    [InlineData(AspectMode.WidthControlsHeight, 4f, 150, 187.5f, 100, 25)]
-    [InlineData(AspectMode.HeightControlsWidth, 4f, 0, 150, 400, 100)]
-    [InlineData(AspectMode.FitInParent, 0f, 150, 150, 100, 100)]
-    public void AspectFitterKeepsTheRatioAboutThePivot(AspectMode mode, float ratio, float x, float y, float w, float h)
+    [InlineData(RatioFitMode.FitInParent, 16f / 9f, 0, 87.5f, 400, 225)]
+    [InlineData(RatioFitMode.FitInParent, 0.5f, 100, 0, 200, 400)]
+    [InlineData(RatioFitMode.EnvelopeParent, 2f, -200, 0, 800, 400)]
+    [InlineData(RatioFitMode.WidthControlsHeight, 4f, 150, 187.5f, 100, 25)]
+    [InlineData(RatioFitMode.HeightControlsWidth, 4f, 0, 150, 400, 100)]
+    [InlineData(RatioFitMode.FitInParent, 0f, 150, 150, 100, 100)]
+    public void RatioFitterKeepsTheRatioAboutThePivot(RatioFitMode mode, float ratio, float x, float y, float w, float h)
     {
         var canvas = UiBuilder.Canvas(_world);
         var item = _world.CreateObject("Video", canvas);
         var layout = item.AddComponent<RectLayout>();
         layout.Size = new Vector2(100, 100);
-        var fitter = item.AddComponent<AspectRatioFitter>();
+        var fitter = item.AddComponent<RatioFitter>();
         fitter.Mode = mode;
-        fitter.AspectRatio = ratio;
+        fitter.Ratio = ratio;
         UiSystem.Of(_world).ScreenSize = new Size(400, 400);
 
         UiSystem.Of(_world).Resolve();

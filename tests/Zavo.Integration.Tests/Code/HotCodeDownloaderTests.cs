@@ -23,7 +23,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
     public void StagesAFreshReleaseInItsSequenceDirectoryOnlyOnceItIsComplete()
     {
         var release = _site.Publish(Sequence);
-        var transport = new InspectingTransport();
+        var transport = new RecordingTransport();
 
         var candidate = Succeed(Download(_site.Request(), transport));
 
@@ -160,7 +160,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
     {
         var release = _site.Publish(Sequence);
         var elsewhere = _site.Server.Url(_site.DescriptorPath + "-moved");
-        var transport = new InspectingTransport(r => HotCodeTransferResult.Success(elsewhere, r.BytesWritten));
+        var transport = new RecordingTransport(r => HotCodeTransferResult.Success(elsewhere, r.BytesWritten));
 
         Fail<InvalidDataException>(Download(_site.Request(), transport), "Hot kod ağ yönlendirmesi reddedildi.");
 

@@ -124,7 +124,7 @@ public sealed class PatcherPanelWindowTests : IDisposable
         WindowScene.AssertColour(shot, Px(1040), Py(600), (0xC0, 0x30, 0x50), tolerance: 14);
         var (r, g, b, _) = shot.PixelAt(Px(300), Py(450));
         Assert.True(r + g + b < 150, $"The side panel is ({r}, {g}, {b}); the video spilled out of its rectangle.");
-        Assert.Equal(16f / 9f, videoElement.GetComponent<AspectRatioFitter>()!.AspectRatio, 3);
+        Assert.Equal(16f / 9f, videoElement.GetComponent<RatioFitter>()!.Ratio, 3);
         Assert.Empty(_failures);
         panel.Owner.Destroy();
         host.RunFrame(runner);

@@ -241,14 +241,14 @@ def template():
     ])
     stage = {"name": "Stage", "components": [
         layout({"AnchorMin": {"X": 0, "Y": 0}, "AnchorMax": {"X": 1, "Y": 1}, "OffsetMin": {"X": 0, "Y": 0}, "OffsetMax": {"X": 0, "Y": 0}}),
-        {"type": "Zavo.Engine.Ui.AspectRatioFitter", "fields": {"Mode": "FitInParent", "AspectRatio": W / H}}],
+        {"type": "Zavo.Engine.Ui.RatioFitter", "fields": {"Mode": "FitInParent", "Ratio": W / H}}],
         "children": [frame]}
     backdrop = {"name": "Backdrop", "components": [
         layout({"AnchorMin": {"X": 0, "Y": 0}, "AnchorMax": {"X": 1, "Y": 1}, "OffsetMin": {"X": 0, "Y": 0}, "OffsetMax": {"X": 0, "Y": 0}}),
         image(color=(8, 5, 6))],
         "children": [{"name": "Manzara", "components": [
             layout({"AnchorMin": {"X": 0, "Y": 0}, "AnchorMax": {"X": 1, "Y": 1}, "OffsetMin": {"X": 0, "Y": 0}, "OffsetMax": {"X": 0, "Y": 0}}),
-            {"type": "Zavo.Engine.Ui.AspectRatioFitter", "fields": {"Mode": "EnvelopeParent", "AspectRatio": W / H}},
+            {"type": "Zavo.Engine.Ui.RatioFitter", "fields": {"Mode": "EnvelopeParent", "Ratio": W / H}},
             image("loader-backdrop")]}]}
     canvas = {"name": "Canvas", "components": [
         {"type": "Zavo.Engine.Ui.Canvas", "fields": {"ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": {"X": W, "Y": H}, "MatchWidthOrHeight": 0.5}},

@@ -1,7 +1,7 @@
 namespace Zavo.Engine.Ui;
 
-/// <summary>Which side of a rectangle an <see cref="AspectRatioFitter"/> changes.</summary>
-public enum AspectMode
+/// <summary>Which side of a rectangle a <see cref="RatioFitter"/> changes.</summary>
+public enum RatioFitMode
 {
     None,
 

@@ -7,7 +7,7 @@ namespace Zavo.Integration.Tests.Code;
 /// Passes transfers to the HTTPS transport and records their requests; can rewrite each result the way a
 /// facility that follows redirects, or a lying proxy, would report it.
 /// </summary>
-internal sealed class InspectingTransport(Func<HotCodeTransferResult, HotCodeTransferResult>? rewrite = null) : IHotCodeDownloadTransport
+internal sealed class RecordingTransport(Func<HotCodeTransferResult, HotCodeTransferResult>? rewrite = null) : IHotCodeDownloadTransport
 {
     private readonly HttpHotCodeTransport _inner = new();
 
