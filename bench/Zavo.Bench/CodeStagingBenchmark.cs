@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
@@ -166,23 +165,13 @@ public sealed class CodeStagingBenchmark : IBenchmark
                 }
             }
             """;
-        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
-        var compilation = CSharpCompilation.Create(
-            HotModuleLoader.VersionedAssemblyName(sequence),
-            [CSharpSyntaxTree.ParseText(Source)],
-            [
-                MetadataReference.CreateFromFile(typeof(object).Assembly.Location),
-                MetadataReference.CreateFromFile(Path.Combine(runtime, "System.Runtime.dll")),
-                MetadataReference.CreateFromFile(typeof(IHotModule).Assembly.Location),
-            ],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
         var resource = RandomNumberGenerator.GetBytes(resourceBytes);
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(
-            stream,
-            manifestResources: [new ResourceDescription("Zavo.Gameplay.Hot.payload.bin", () => new MemoryStream(resource), isPublic: true)]);
-        Check(result.Success, "the release module compiled: " + string.Join(" ", result.Diagnostics));
-        return stream.ToArray();
+        return SourceCompiler.Compile(
+            HotModuleLoader.VersionedAssemblyName(sequence),
+            Source,
+            [.. SourceCompiler.Runtime, SourceCompiler.Of(typeof(IHotModule))],
+            deterministic: false,
+            resources: [new ResourceDescription("Zavo.Gameplay.Hot.payload.bin", () => new MemoryStream(resource), isPublic: true)]);
     }
 
     private sealed record StagedRelease(string Envelope, string Root, string AssemblyFile);

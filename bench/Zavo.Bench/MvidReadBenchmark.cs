@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Zavo.Shell.Code;
+using Zavo.TestSupport;
 
 namespace Zavo.Bench;
 
@@ -73,24 +73,14 @@ public sealed class MvidReadBenchmark : IBenchmark
 
     private static byte[] Compile()
     {
-        var tree = CSharpSyntaxTree.ParseText("namespace Big { public sealed class Marker { public int Value => 1; } }");
-        var compilation = CSharpCompilation.Create(
-            "Big",
-            [tree],
-            [MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
         var resource = new byte[ResourceBytes];
         Random.Shared.NextBytes(resource);
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(
-            stream,
-            manifestResources: [new ResourceDescription("Big.payload.bin", () => new MemoryStream(resource), isPublic: true)]);
-        if (!result.Success)
-        {
-            throw new InvalidOperationException(string.Join(Environment.NewLine, result.Diagnostics));
-        }
-
-        return stream.ToArray();
+        return SourceCompiler.Compile(
+            "Big",
+            "namespace Big { public sealed class Marker { public int Value => 1; } }",
+            [SourceCompiler.CoreLibrary],
+            deterministic: false,
+            resources: [new ResourceDescription("Big.payload.bin", () => new MemoryStream(resource), isPublic: true)]);
     }
 
     private static Guid PlatformMvid(byte[] image)

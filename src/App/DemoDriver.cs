@@ -123,7 +123,7 @@ public sealed partial class DemoDriver
 
     private void WatchPanel()
     {
-        var panel = Descendant(_launcher, "Loader");
+        var panel = _launcher.FindDescendant("Loader");
         if (panel is not { ActiveInHierarchy: true })
         {
             _panelReported = false;
@@ -131,13 +131,13 @@ public sealed partial class DemoDriver
         }
 
         _firstPanelFrameMs ??= SinceStart();
-        var status = Descendant(panel, "MainProgress")?.FindChild("Text")?.GetComponent<Label>()?.Text;
+        var status = panel.FindDescendant("MainProgress")?.FindChild("Text")?.GetComponent<Label>()?.Text;
         if (!string.IsNullOrEmpty(status) && (_progressTexts.Count == 0 || !string.Equals(_progressTexts[^1], status, StringComparison.Ordinal)))
         {
             _progressTexts.Add(status);
         }
 
-        var start = Descendant(panel, "btnStart")?.GetComponent<Button>();
+        var start = panel.FindDescendant("btnStart")?.GetComponent<Button>();
         if (_panelReported || start is not { IsActiveAndEnabled: true, Interactable: true })
         {
             return;
@@ -145,7 +145,7 @@ public sealed partial class DemoDriver
 
         _panelReported = true;
         _panelStages++;
-        Report("panel-" + _panelStages.ToString(CultureInfo.InvariantCulture), Descendant(panel, "MainProgress")?.FindChild("Progress")?.GetComponent<Image>()?.FillAmount);
+        Report("panel-" + _panelStages.ToString(CultureInfo.InvariantCulture), panel.FindDescendant("MainProgress")?.FindChild("Progress")?.GetComponent<Image>()?.FillAmount);
         if (_auto)
         {
             Click(start);
@@ -256,24 +256,6 @@ public sealed partial class DemoDriver
     // Gameplay types arrive in a downloaded assembly this program does not reference; they are known by name.
     private static bool HasComponent(EngineObject? owner, string typeName) =>
         owner is not null && owner.Components.Any(c => string.Equals(c.GetType().FullName, typeName, StringComparison.Ordinal));
-
-    private static EngineObject? Descendant(EngineObject root, string name)
-    {
-        foreach (var child in root.Children)
-        {
-            if (string.Equals(child.Name, name, StringComparison.Ordinal))
-            {
-                return child;
-            }
-
-            if (Descendant(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 
     [GeneratedRegex(@"kod R(\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex CodeRelease();

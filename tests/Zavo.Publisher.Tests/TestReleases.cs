@@ -1,10 +1,9 @@
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Zavo.Engine.Scenes;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
+using Zavo.TestSupport;
 
 namespace Zavo.Publisher.Tests;
 
@@ -34,15 +33,7 @@ internal static class TestReleases
                 }
             }
             """;
-        var compilation = CSharpCompilation.Create(
-            HotModuleLoader.VersionedAssemblyName(sequence),
-            [CSharpSyntaxTree.ParseText(source)],
-            [MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(stream);
-        Assert.True(result.Success, string.Join(System.Environment.NewLine, result.Diagnostics));
-        return stream.ToArray();
+        return SourceCompiler.Compile(HotModuleLoader.VersionedAssemblyName(sequence), source, [SourceCompiler.CoreLibrary]);
     }
 
     /// <summary>A release builder holding the standard content; <paramref name="townText"/> changes only the town bundle.</summary>

@@ -163,6 +163,20 @@ public sealed class EngineObject
     /// <summary>The first direct child named <paramref name="name"/> (ordinal), or none.</summary>
     public EngineObject? FindChild(string name) => _children.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.Ordinal));
 
+    /// <summary>The first object below this one named <paramref name="name"/> (ordinal), depth first in child order, or none.</summary>
+    public EngineObject? FindDescendant(string name)
+    {
+        foreach (var child in _children)
+        {
+            if ((string.Equals(child.Name, name, StringComparison.Ordinal) ? child : child.FindDescendant(name)) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy() => World.QueueDestroy(this);
 

@@ -23,6 +23,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DescendantsAreFoundDepthFirstInChildOrder()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var first = world.CreateObject("first");
+        first.SetParent(root);
+        var deep = world.CreateObject("item");
+        deep.SetParent(first);
+        world.CreateObject("item").SetParent(root);
+
+        Assert.Same(deep, root.FindDescendant("item"));
+        Assert.Same(first, root.FindDescendant("first"));
+        Assert.Null(root.FindDescendant("root"));
+        Assert.Null(root.FindDescendant("ITEM"));
+    }
+
+    [Fact]
     public void ComponentAddedDuringAFrameJoinsTheNextFrame()
     {
         var world = new World();

@@ -1,24 +1,14 @@
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
+using Zavo.TestSupport;
 
 namespace Zavo.Engine.Tests.Core;
 
-/// <summary>Compiles C# source into an assembly image, for tests of code that arrives after start-up.</summary>
+/// <summary>Compiles C# source against every assembly the test process has loaded, for code that arrives after start-up.</summary>
 internal static class SourceAssembly
 {
-    public static byte[] Compile(string assemblyName, string source)
-    {
-        var references = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.Location.Length > 0)
-            .Select(a => MetadataReference.CreateFromFile(a.Location));
-        var compilation = CSharpCompilation.Create(
+    public static byte[] Compile(string assemblyName, string source) =>
+        SourceCompiler.Compile(
             assemblyName,
-            [CSharpSyntaxTree.ParseText(source)],
-            references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
-        using var image = new MemoryStream();
-        var result = compilation.Emit(image);
-        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
-        return image.ToArray();
-    }
+            source,
+            AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => Microsoft.CodeAnalysis.MetadataReference.CreateFromFile(a.Location)),
+            deterministic: false);
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using Zavo.Shell.Code;
+using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Install;
 
@@ -12,9 +12,8 @@ internal static class GameplayImage
 
     private static readonly MetadataReference[] References =
     [
-        MetadataReference.CreateFromFile(typeof(object).Assembly.Location),
-        MetadataReference.CreateFromFile(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Runtime.dll")),
-        MetadataReference.CreateFromFile(typeof(IHotModule).Assembly.Location),
+        .. SourceCompiler.Runtime,
+        SourceCompiler.Of(typeof(IHotModule)),
     ];
 
     /// <summary>
@@ -48,14 +47,6 @@ internal static class GameplayImage
                 }
             }
             """;
-        var compilation = CSharpCompilation.Create(
-            HotModuleLoader.VersionedAssemblyName(sequence),
-            [CSharpSyntaxTree.ParseText(source)],
-            References,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(stream);
-        Assert.True(result.Success, string.Join(Environment.NewLine, result.Diagnostics));
-        return stream.ToArray();
+        return SourceCompiler.Compile(HotModuleLoader.VersionedAssemblyName(sequence), source, References);
     }
 }

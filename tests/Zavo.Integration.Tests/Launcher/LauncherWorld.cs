@@ -11,6 +11,7 @@ using Zavo.Shell.Crypto;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Ui;
+using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Launcher;
 
@@ -43,7 +44,7 @@ internal sealed class LauncherWorld : IDisposable
         Application.PersistentDataPath = Path.GetDirectoryName(Line.Device)!;
         HotPatchSecret.Configure(Line.ClientSecret);
         NuRodUvizuvav.StoreOpener = Opened.Add;
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Line.Resources, "Updater"));
+        TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Line.Resources, "Updater"));
         var data = Path.Combine(Line.Device, "..", "StreamingAssets");
         AotMetadataWriter.Write(
             [typeof(World).Assembly.Location, typeof(NuRodUvizuvav).Assembly.Location],
@@ -217,18 +218,5 @@ internal sealed class LauncherWorld : IDisposable
     }
 
     private static EngineObject Find(EngineObject root, string name) =>
-        FindOrNull(root, name) ?? throw new InvalidOperationException(name + " not found");
-
-    private static EngineObject? FindOrNull(EngineObject item, string name) =>
-        item.Name == name ? item : item.Children.Select(c => FindOrNull(c, name)).FirstOrDefault(f => f != null);
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+        root.FindDescendant(name) ?? throw new InvalidOperationException(name + " not found");
 }

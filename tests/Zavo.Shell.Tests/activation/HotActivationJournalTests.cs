@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
+using Zavo.TestSupport;
 
 namespace Zavo.Shell.Tests.Activation;
 
@@ -114,7 +115,7 @@ public sealed class HotActivationJournalTests : IDisposable
     {
         var recorded = _fixture.Record(42);
         var copy = Path.Combine(_fixture.Root, "copy", JournalFixture.LauncherName);
-        CopyDirectory(_fixture.Launcher, copy);
+        TestFiles.CopyTree(_fixture.Launcher, copy);
         var journal = new HotActivationJournal(Path.Combine(copy, "activation.json"), JournalFixture.PublicKey, JournalFixture.Environment);
 
         Assert.Equal(recorded.ReleaseRoot, journal.ReadVerified().LastKnownGood?.ReleaseRoot);
@@ -267,18 +268,4 @@ public sealed class HotActivationJournalTests : IDisposable
 
     private static HotCodeDescriptor Descriptor(HotCodeStagedCandidate candidate) =>
         HotModuleLoader.VerifyDescriptorForStaging(candidate.SignedDescriptorJson, JournalFixture.PublicKey, JournalFixture.Environment, out _);
-
-    private static void CopyDirectory(string source, string target)
-    {
-        foreach (var directory in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(directory.Replace(source, target, StringComparison.Ordinal));
-        }
-
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, file.Replace(source, target, StringComparison.Ordinal));
-        }
-    }
 }

@@ -1,5 +1,5 @@
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
+using Zavo.TestSupport;
 
 namespace Zavo.Shell.Tests.Code;
 
@@ -9,28 +9,16 @@ internal static class HotAssemblyCompiler
 {
     private static readonly MetadataReference[] References =
     [
-        MetadataReference.CreateFromFile(typeof(object).Assembly.Location),
-        MetadataReference.CreateFromFile(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "System.Runtime.dll")),
-        MetadataReference.CreateFromFile(typeof(Zavo.Shell.Code.IHotModule).Assembly.Location),
-        MetadataReference.CreateFromFile(typeof(ProbeModule).Assembly.Location),
+        .. SourceCompiler.Runtime,
+        SourceCompiler.Of(typeof(Zavo.Shell.Code.IHotModule)),
+        SourceCompiler.Of(typeof(ProbeModule)),
     ];
 
     /// <summary>A name no other test uses, for images loaded straight through a backend.</summary>
     public static string UniqueName() => "Zavo.Tests.Hot" + Guid.NewGuid().ToString("N");
 
     /// <summary>Compiles the source deterministically: the same name and source always give the same bytes.</summary>
-    public static byte[] Compile(string assemblyName, string source)
-    {
-        var compilation = CSharpCompilation.Create(
-            assemblyName,
-            [CSharpSyntaxTree.ParseText(source)],
-            References,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, deterministic: true));
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(stream);
-        Assert.True(result.Success, string.Join(Environment.NewLine, result.Diagnostics));
-        return stream.ToArray();
-    }
+    public static byte[] Compile(string assemblyName, string source) => SourceCompiler.Compile(assemblyName, source, References);
 
     /// <summary>A release module deriving from the probe; the variant changes the bytes without changing the behaviour.</summary>
     public static string ModuleSource(int contractVersion = 3, ProbeFault fault = ProbeFault.None, int variant = 0) =>

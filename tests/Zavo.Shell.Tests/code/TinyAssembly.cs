@@ -1,5 +1,4 @@
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
+using Zavo.TestSupport;
 using TargetPlatform = Microsoft.CodeAnalysis.Platform;
 
 namespace Zavo.Shell.Tests.Code;
@@ -9,15 +8,10 @@ internal static class TinyAssembly
 {
     public static byte[] Compile(TargetPlatform platform)
     {
-        var tree = CSharpSyntaxTree.ParseText("namespace Tiny { public sealed class Marker { public int Value => 1; } }");
-        var compilation = CSharpCompilation.Create(
+        return SourceCompiler.Compile(
             "Tiny" + platform,
-            [tree],
-            [MetadataReference.CreateFromFile(typeof(object).Assembly.Location)],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, platform: platform, deterministic: true));
-        using var stream = new MemoryStream();
-        var result = compilation.Emit(stream);
-        Assert.True(result.Success, string.Join(Environment.NewLine, result.Diagnostics));
-        return stream.ToArray();
+            "namespace Tiny { public sealed class Marker { public int Value => 1; } }",
+            [SourceCompiler.CoreLibrary],
+            platform);
     }
 }

@@ -8,6 +8,7 @@ using Zavo.Release.Metadata;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Ui;
+using Zavo.TestSupport;
 
 namespace Zavo.Shell.Tests.Launcher;
 
@@ -27,7 +28,7 @@ public abstract class LauncherTestBase : IDisposable
         NuNativeMetadataWarmup.ResetForTests();
         NuUpdaterDuyuru.Origin = null;
         Resources = Path.Combine(_root, "Resources");
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Resources, "Updater"));
+        TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Resources, "Updater"));
         var data = Path.Combine(_root, "StreamingAssets");
         AotMetadataWriter.Write(
             [typeof(World).Assembly.Location, typeof(NuRodUvizuvav).Assembly.Location],
@@ -101,8 +102,7 @@ public abstract class LauncherTestBase : IDisposable
     }
 
     protected static EngineObject Find(EngineObject root, string name) =>
-        root.Name == name ? root : root.Children.Select(c => FindOrNull(c, name)).FirstOrDefault(f => f != null)
-            ?? throw new InvalidOperationException(name + " not found");
+        root.FindDescendant(name) ?? throw new InvalidOperationException(name + " not found");
 
     protected static string StatusText(NuRodUvizuvav launcher) => Find(launcher.Panel!.Owner, "txtDetail").GetComponent<Label>()!.Text;
 
@@ -121,18 +121,5 @@ public abstract class LauncherTestBase : IDisposable
         Application.PersistentDataPath = _previousData;
         Directory.Delete(_root, recursive: true);
         GC.SuppressFinalize(this);
-    }
-
-    private static EngineObject? FindOrNull(EngineObject item, string name) =>
-        item.Name == name ? item : item.Children.Select(c => FindOrNull(c, name)).FirstOrDefault(f => f != null);
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

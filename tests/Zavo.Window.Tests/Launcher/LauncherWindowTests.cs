@@ -163,10 +163,8 @@ public sealed class LauncherWindowTests : IDisposable
     }
 
     private static EngineObject Find(NuRodUvizuvav launcher, string name) =>
-        FindOrNull(launcher.Owner, name) ?? throw new InvalidOperationException(name + " not found");
+        launcher.Owner.FindDescendant(name) ?? throw new InvalidOperationException(name + " not found");
 
-    private static EngineObject? FindOrNull(EngineObject item, string name) =>
-        item.Name == name ? item : item.Children.Select(c => FindOrNull(c, name)).FirstOrDefault(f => f != null);
 
     private static string Label(NuRodUvizuvav launcher, string name) =>
         Find(launcher, name).GetComponentsInChildren<Label>(includeInactive: true).First().Text;
