@@ -8,6 +8,9 @@ namespace Zavo.Window.Tests;
 /// <summary>Opens a window, runs frames and reads back what the window showed.</summary>
 public static class WindowScene
 {
+    /// <summary>The backdrop colour of the patcher picture the drawing tests lay out.</summary>
+    public static readonly (int R, int G, int B) Background = (20, 24, 36);
+
     public static DesktopHostOptions Options => new() { Title = "Zavo window test", Width = 640, Height = 360, TargetFps = 0 };
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
@@ -48,6 +51,24 @@ public static class WindowScene
         }
 
         return ImageDecoder.DecodeFile(path);
+    }
+
+    /// <summary>
+    /// The patcher picture both drawing paths lay out in a 640 × 360 window: backdrop, a 30 % green bar over grey,
+    /// the PNG and JPEG sprites, a video frame, and an aspect-kept sprite beside empty backdrop.
+    /// </summary>
+    public static void AssertPatcherPicture(DecodedImage shot)
+    {
+        AssertColour(shot, 5, 5, Background, tolerance: 0);
+        AssertColour(shot, 60, 82, (40, 200, 60));
+        AssertColour(shot, 136, 82, (40, 200, 60));
+        AssertColour(shot, 144, 82, (70, 70, 70));
+        AssertColour(shot, 400, 82, (70, 70, 70));
+        AssertColour(shot, 52, 152, (0xDC, 0x28, 0x28));
+        AssertColour(shot, 132, 152, (0x28, 0x50, 0xDC));
+        AssertColour(shot, 260, 165, (0x20, 0xC0, 0x60), tolerance: 12);
+        AssertColour(shot, 370, 152, Background, tolerance: 0);
+        AssertColour(shot, 424, 152, (0xDC, 0x28, 0x28));
     }
 
     public static void AssertColour(DecodedImage shot, int x, int y, (int R, int G, int B) expected, int tolerance = 8)

@@ -12,7 +12,6 @@ namespace Zavo.Window.Tests.Hosting;
 public sealed class DesktopWindowTests : IDisposable
 {
     private const string UpdateReady = "Güncelleme hazır · %42 İıŞşĞğ";
-    private static readonly (int R, int G, int B) Background = (20, 24, 36);
 
     private readonly TempDirectory _dir = new();
 
@@ -64,18 +63,9 @@ public sealed class DesktopWindowTests : IDisposable
         });
 
         Assert.Equal((640, 360), (shot.Width, shot.Height));
-        WindowScene.AssertColour(shot, 5, 5, Background, tolerance: 0);
-        WindowScene.AssertColour(shot, 60, 82, (40, 200, 60));
-        WindowScene.AssertColour(shot, 136, 82, (40, 200, 60));
-        WindowScene.AssertColour(shot, 144, 82, (70, 70, 70));
-        WindowScene.AssertColour(shot, 400, 82, (70, 70, 70));
-        WindowScene.AssertColour(shot, 52, 152, (0xDC, 0x28, 0x28));
-        WindowScene.AssertColour(shot, 132, 152, (0x28, 0x50, 0xDC));
-        WindowScene.AssertColour(shot, 260, 165, (0x20, 0xC0, 0x60), tolerance: 12);
-        WindowScene.AssertColour(shot, 370, 152, Background, tolerance: 0);
-        WindowScene.AssertColour(shot, 424, 152, (0xDC, 0x28, 0x28));
+        WindowScene.AssertPatcherPicture(shot);
         WindowScene.AssertColour(shot, 555, 235, (230, 210, 40));
-        WindowScene.AssertColour(shot, 565, 245, Background, tolerance: 0);
+        WindowScene.AssertColour(shot, 565, 245, WindowScene.Background, tolerance: 0);
 
         var status = WindowScene.BrightMask(shot, 20, 16, 600, 40).Count(b => b);
         Assert.InRange(status, 500, 12000);

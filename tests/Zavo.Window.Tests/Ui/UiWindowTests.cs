@@ -17,7 +17,6 @@ namespace Zavo.Window.Tests.Ui;
 public sealed class UiWindowTests : IDisposable
 {
     private const string UpdateReady = "Güncelleme hazır · %42 İıŞşĞğ";
-    private static readonly (int R, int G, int B) Background = (20, 24, 36);
 
     private readonly TempDirectory _dir = new();
     private readonly List<string> _clicks = [];
@@ -50,16 +49,7 @@ public sealed class UiWindowTests : IDisposable
 
         var shot = Capture(host, frames);
 
-        WindowScene.AssertColour(shot, 5, 5, Background, tolerance: 0);
-        WindowScene.AssertColour(shot, 60, 82, (40, 200, 60));
-        WindowScene.AssertColour(shot, 136, 82, (40, 200, 60));
-        WindowScene.AssertColour(shot, 144, 82, (70, 70, 70));
-        WindowScene.AssertColour(shot, 400, 82, (70, 70, 70));
-        WindowScene.AssertColour(shot, 52, 152, (0xDC, 0x28, 0x28));
-        WindowScene.AssertColour(shot, 132, 152, (0x28, 0x50, 0xDC));
-        WindowScene.AssertColour(shot, 260, 165, (0x20, 0xC0, 0x60), tolerance: 12);
-        WindowScene.AssertColour(shot, 370, 152, Background, tolerance: 0);
-        WindowScene.AssertColour(shot, 424, 152, (0xDC, 0x28, 0x28));
+        WindowScene.AssertPatcherPicture(shot);
         WindowScene.AssertColour(shot, 25, 225, (200, 120, 40));
         WindowScene.AssertColour(shot, 165, 225, (100, 60, 20));
         WindowScene.AssertColour(shot, 530, 270, (230, 210, 40));
@@ -151,7 +141,7 @@ public sealed class UiWindowTests : IDisposable
                 {
                     solid++;
                 }
-                else if (r > Background.R + 30)
+                else if (r > WindowScene.Background.R + 30)
                 {
                     soft++;
                 }
