@@ -109,7 +109,7 @@ public sealed class NuIcerikManifest
             }
         }
 
-        var manifest = Map<NuIcerikManifest>(StrictUtf8.GetString(payload))
+        var manifest = Map<NuIcerikManifest>(StrictText(payload, ManifestEmpty))
             ?? throw new InvalidDataException(ManifestEmpty);
         manifest.YapiDogrula(platform, lowestSequence);
         return manifest;
@@ -264,6 +264,24 @@ public sealed class NuIcerikManifest
 
     /// <summary>The manifest as compact JSON, members in declaration order.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    /// <summary>
+    /// The text of a downloaded envelope, decoded strictly: bytes that are not UTF-8 are no envelope at all, an
+    /// integrity failure "Güncelleme imzası eksik.".
+    /// </summary>
+    internal static string ZarfMetni(byte[] body) => StrictText(body, SignatureMissing);
+
+    private static string StrictText(byte[] bytes, string refusal)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException(refusal);
+        }
+    }
 
     // Text that does not parse to the expected object maps to nothing, like an explicit null.
     private static T? Map<T>(string json)
