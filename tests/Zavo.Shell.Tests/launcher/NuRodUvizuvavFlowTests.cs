@@ -83,6 +83,40 @@ public sealed class NuRodUvizuvavFlowTests : LauncherTestBase, IDisposable
     }
 
     [Fact]
+    public void TheLaunchersOwnDispatcherDeliversBesideTheFirstScenesOwnAndHandsBackToItWhenUnblocked()
+    {
+        var game = World.CreateObject("GameEvents");
+        var gameEvents = game.AddComponent<InputDispatcher>();
+        game.AddComponent<PointerInputModule>();
+        WriteConfig(ValidSettings(_server.Url("/rel/")));
+        var launcher = StartLauncher();
+        Assert.True(World.RunUntil(() => !launcher.UpdateRunning, 3000));
+        var own = Find(launcher.Owner, "LauncherEvents").GetComponent<InputDispatcher>()!;
+        Assert.False(gameEvents.Enabled);
+        Assert.True(own is { IsDestroyed: false, IsActiveAndEnabled: true });
+        Assert.False(gameEvents.IsDestroyed);
+
+        // The player's press on the update button reaches the launcher: the update runs again.
+        var requests = _server.Requests.Count;
+        var update = UiSystem.Of(World).Resolve().Single(n => n.Object.Name == "btn_update").Rect;
+        var at = new System.Numerics.Vector2(update.X + (update.Width / 2), update.Y + (update.Height / 2));
+        foreach (var down in new[] { false, true, false })
+        {
+            UiSystem.Of(World).Pointer = new PointerState(at, down);
+            World.RunFrame();
+        }
+
+        Assert.True(launcher.UpdateRunning || _server.Requests.Count > requests);
+        Assert.True(World.RunUntil(() => !launcher.UpdateRunning, 3000));
+
+        // Unblocked, the game's dispatcher delivers again and the launcher's keeps out of its way.
+        launcher.SetInputBlocked(false);
+        Assert.True(gameEvents.Enabled);
+        Assert.False(own.Enabled);
+        Assert.Same(gameEvents, InputDispatcher.CurrentIn(World));
+    }
+
+    [Fact]
     public void DestroyingTheLauncherDuringAnUpdateCallsNothingAndFreesInput()
     {
         _server.Map("/rel/hot-code.json", LoopbackResponses.Stall());
