@@ -25,7 +25,8 @@ public sealed partial class NuRodUvizuvav
             releaseRoot,
             HotEncryptionContext.KeyEndpointFor(releaseRoot),
             HotPatchSecret.Get,
-            _settings.nativeBuild);
+            _settings.nativeBuild,
+            descriptorUri: descriptorUri);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
         _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context };
         _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)

@@ -154,7 +154,9 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="failSubsystems">The module fails after it was committed.</param>
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
     /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0)
+    /// <param name="content">Adds files to the content before the release is built.</param>
+    public Published Publish(
+        bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0, Action<ContentReleaseBuilder>? content = null)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -172,6 +174,7 @@ internal sealed class InstallWorld : IDisposable
             builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
         }
 
+        content?.Invoke(builder.Content);
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
