@@ -49,6 +49,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly Uri _deviceBase;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotClock? _clock;
+    private readonly Dictionary<long, StagedRelease> _builds = [];
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
@@ -176,11 +177,15 @@ internal sealed class InstallWorld : IDisposable
 
         content?.Invoke(builder.Content);
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
+        _builds[sequence] = staged;
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
         HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
+
+    /// <summary>Serves an earlier release again as the line's current one, as a server rolled back does.</summary>
+    public void ServeAgain(Published release) => new ReleasePublisher(ServedRoot).Publish(_builds[release.Sequence]);
 
     /// <summary>Runs a routine on the launcher object until it ends.</summary>
     public void Run(IEnumerator routine, Func<bool>? until = null)
