@@ -41,6 +41,46 @@ public sealed class NuRodUvizuvavFlowTests : LauncherTestBase, IDisposable
     }
 
     [Fact]
+    public void APostThatSucceedsAfterAnotherEventWasAddedKeepsThatEvent()
+    {
+        // The first post waits until the test lets it answer; every later one is refused.
+        var answer = new TaskCompletionSource();
+        var posts = 0;
+        _server.Map("/t", async http =>
+        {
+            if (Interlocked.Increment(ref posts) > 1)
+            {
+                http.Response.StatusCode = 500;
+                return;
+            }
+
+            await answer.Task;
+            await LoopbackResponses.Text("ok")(http);
+        });
+        WriteConfig(ValidSettings(_server.Url("/rel/"), _server.Url("/t").AbsoluteUri));
+        var launcher = StartLauncher();
+        try
+        {
+            Assert.True(World.RunUntil(() => Posts().Count == 1 && !launcher.UpdateRunning, 3000));
+            Click(launcher, "btn_update");
+            Assert.True(World.RunUntil(() => Posts().Count == 2 && !launcher.UpdateRunning, 3000));
+            World.RunFrames(10);
+            Assert.Equal(2, File.ReadAllText(OutboxPath).Split('\n').Length);
+        }
+        finally
+        {
+            answer.SetResult();
+        }
+
+        Assert.True(World.RunUntil(() => File.ReadAllText(OutboxPath).Split('\n').Length == 1, 3000));
+        World.RunFrames(10);
+
+        // What the first post carried left the outbox; the event added while it was on its way stayed.
+        Assert.Single(File.ReadAllText(OutboxPath).Split('\n'), l => l.Contains("\"build\":77", StringComparison.Ordinal));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void WithoutTelemetryAddressEventsAccumulateUpToTwentyAndAreNeverPosted()
     {
         WriteConfig(ValidSettings(_server.Url("/rel/")));
