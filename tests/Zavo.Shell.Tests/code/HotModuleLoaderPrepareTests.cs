@@ -149,6 +149,22 @@ public sealed class HotModuleLoaderPrepareTests : IDisposable
         Assert.Equal(1, firstModule.DisposeCount);
     }
 
+    [Fact]
+    public void RefusesOtherBytesUnderTheNameAndMvidOfALoadedAssembly()
+    {
+        var (loaded, next) = (NextSequence(), NextSequence());
+        _fixture.Releases.Stage(loaded, StableImage, HotModuleLoader.StableAssemblyName).PrepareWith(_fixture.Loader).Dispose();
+        var loads = _fixture.Backend.Loads;
+        var otherBytes = HotAssemblyCompiler.WithMvid(
+            HotAssemblyCompiler.Compile(HotModuleLoader.StableAssemblyName, HotAssemblyCompiler.ModuleSource(variant: 2)), PeMetadataMvidReader.Read(StableImage));
+        var release = _fixture.Releases.Stage(next, otherBytes, HotModuleLoader.StableAssemblyName);
+
+        var error = Assert.Throws<InvalidDataException>(() => release.PrepareWith(_fixture.Loader));
+
+        Assert.Equal("Aynı assembly adı farklı byte veya MVID ile yeniden kullanılamaz.", error.Message);
+        Assert.Equal(loads, _fixture.Backend.Loads);
+    }
+
     [Theory]
     [InlineData("MVID", "Aynı MVID farklı assembly veya byte ile kullanılamaz.")]
     [InlineData("hash", "Aynı assembly hash'i farklı kimlikle kullanılamaz.")]
