@@ -45,6 +45,19 @@ public static class KeysRotateCommand
 
     private static readonly string[] Flags = ["--keep-old", "--new-timestamp-key"];
 
+    /// <summary>Runs a client check, saying in English what a refusal means before the client's own words.</summary>
+    private static T Refused<T>(string what, Func<T> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(what + " (" + e.Message + ").", e);
+        }
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -72,7 +85,7 @@ public static class KeysRotateCommand
             throw new ArgumentException("Give --timestamp-public or --new-timestamp-key, not both.");
         }
 
-        var current = TrustRotation.Current(root, builtIn);
+        var current = Refused("A trust document already in " + root + " is refused by clients", () => TrustRotation.Current(root, builtIn));
         var version = (current.Version + 1).ToString(CultureInfo.InvariantCulture);
         var keyFiles = Enumerable.Range(1, newCount)
             .Select(i => newCount == 1 ? $"-v{version}" : $"-v{version}-{i.ToString(CultureInfo.InvariantCulture)}")
@@ -112,7 +125,9 @@ public static class KeysRotateCommand
             }
 
             var keys = (keepOld ? current.Keys : []).Concat(made.Select(k => k.PublicKeyXml)).ToList();
-            var (envelope, next) = TrustRotation.Next(current, keys, threshold, timestampKeys, [.. signers, .. made]);
+            var (envelope, next) = Refused(
+                "Clients would refuse this version; check that --signing-key holds enough keys of the current version",
+                () => TrustRotation.Next(current, keys, threshold, timestampKeys, [.. signers, .. made]));
 
             // The keys are on disk before the document that names them is served: a failure in between leaves unused keys, never a line nobody can sign for.
             Directory.CreateDirectory(outDirectory);

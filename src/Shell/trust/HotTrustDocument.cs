@@ -20,6 +20,9 @@ public sealed record HotTrustDocument
     /// <summary>Most timestamp keys one version may list.</summary>
     public const int MaxTimestampKeys = 4;
 
+    /// <summary>Smallest RSA key a document may list.</summary>
+    public const int MinKeySizeBits = 2048;
+
     /// <summary>The version the key built into the application stands for; the first document is the next one.</summary>
     public const long BuiltInVersion = 1;
 

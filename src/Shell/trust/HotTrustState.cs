@@ -46,7 +46,8 @@ public sealed class HotTrustState
     public static HotTrustState FromBuiltInKey(string builtInKeyXml)
     {
         ArgumentException.ThrowIfNullOrEmpty(builtInKeyXml);
-        var key = CanonicalOrRefuse(builtInKeyXml, "Yerleşik açık anahtar geçersiz.");
+        // The built-in key is taken at any size, as every verification has always taken it.
+        var key = CanonicalOrRefuse(builtInKeyXml, "Yerleşik açık anahtar geçersiz.", 0);
         return new HotTrustState(HotTrustDocument.BuiltInVersion, [key], 1, [], [], []);
     }
 
@@ -152,7 +153,7 @@ public sealed class HotTrustState
         var keys = new List<string>();
         foreach (var key in listed ?? [])
         {
-            var canonical = CanonicalOrRefuse(key, Invalid);
+            var canonical = CanonicalOrRefuse(key, Invalid, HotTrustDocument.MinKeySizeBits);
             if (keys.Contains(canonical, StringComparer.Ordinal))
             {
                 throw new InvalidDataException(Invalid);
@@ -164,7 +165,7 @@ public sealed class HotTrustState
         return keys;
     }
 
-    private static string CanonicalOrRefuse(string? key, string message)
+    private static string CanonicalOrRefuse(string? key, string message, int minKeySizeBits)
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -173,7 +174,8 @@ public sealed class HotTrustState
 
         try
         {
-            return HotTrustedKeys.Canonical(key);
+            var canonical = HotTrustedKeys.Canonical(key, out var bits);
+            return bits >= minKeySizeBits ? canonical : throw new InvalidDataException(message);
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException or System.Xml.XmlException)
         {

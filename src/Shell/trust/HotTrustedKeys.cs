@@ -50,13 +50,14 @@ public static class HotTrustedKeys
     /// <summary>The set's text for <paramref name="keys"/>, in their order.</summary>
     public static string Join(IEnumerable<string> keys) => string.Concat(keys);
 
-    /// <summary>The one canonical text of a public key, so the same key written differently compares equal.</summary>
+    /// <summary>The one canonical text of a public key, so the same key written differently compares equal, and its size in bits.</summary>
     /// <exception cref="CryptographicException">The text is not a usable RSA public key.</exception>
-    public static string Canonical(string keyXml)
+    public static string Canonical(string keyXml, out int keySizeBits)
     {
         ArgumentNullException.ThrowIfNull(keyXml);
         using var rsa = RSA.Create();
         rsa.FromXmlString(keyXml);
+        keySizeBits = rsa.KeySize;
         return rsa.ToXmlString(includePrivateParameters: false);
     }
 }

@@ -41,6 +41,7 @@ public sealed class HotTrustStateTests
     [InlineData("a-key-twice", "Güven belgesi anahtar listesi geçersiz.")]
     [InlineData("timestamp-key-also-signs-releases", "Güven belgesi anahtar listesi geçersiz.")]
     [InlineData("not-a-key", "Güven belgesi anahtar listesi geçersiz.")]
+    [InlineData("key-below-2048-bits", "Güven belgesi anahtar listesi geçersiz.")]
     [InlineData("added-key-did-not-sign", "Güven belgesi kendi anahtarlarınca imzalanmamış.")]
     [InlineData("schema-2", "Güven belgesi şeması desteklenmiyor.")]
     [InlineData("not-an-envelope", "Güven belgesi imzası okunamadı.")]
@@ -56,6 +57,7 @@ public sealed class HotTrustStateTests
             "a-key-twice" => Document(2, [1, 1]).SignAll([TrustKeys.BuiltIn, TrustKeys.Other(1)]),
             "timestamp-key-also-signs-releases" => Document(2, [0], timestamp: 0).SignAll([TrustKeys.BuiltIn]),
             "not-a-key" => Document(2, [0]).Set("keys", new System.Text.Json.Nodes.JsonArray("<RSAKeyValue>x</RSAKeyValue>")).SignAll([TrustKeys.BuiltIn]),
+            "key-below-2048-bits" => Document(2, [0]).Set("keys", new System.Text.Json.Nodes.JsonArray(SmallKey())).SignAll([TrustKeys.BuiltIn]),
             "added-key-did-not-sign" => Document(2, [0, 1]).SignAll([TrustKeys.BuiltIn]),
             "schema-2" => Document(2, [0]).Set("schema", 2).SignAll([TrustKeys.BuiltIn]),
             "not-an-envelope" => "{\"payload\":\"@@\",\"signature\":\"AA==\"}",
@@ -94,6 +96,12 @@ public sealed class HotTrustStateTests
         Assert.Equal(
             "İçerik RSA imzası doğrulanamadı.",
             Assert.Throws<InvalidDataException>(() => HotContentDescriptor.VerifyEnvelope(ReleaseEnvelope.Sign(TrustKeys.BuiltIn, [7]), state.KeysText)).Message);
+    }
+
+    private static string SmallKey()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        return rsa.ToXmlString(includePrivateParameters: false);
     }
 
     private static ReleaseSigningKey Key(int index) => index == 0 ? TrustKeys.BuiltIn : TrustKeys.Other(index);
