@@ -78,6 +78,7 @@ public sealed class TrustAttackTableTests
     [Theory]
     [InlineData("frozen-server-serving-yesterdays-timestamp", HotInstallStep.Trust, "Zaman damgasının süresi dolmuş.")]
     [InlineData("timestamp-naming-other-descriptors", HotInstallStep.Descriptor, "Zaman damgası başka bir descriptor'ı adlandırıyor.")]
+    [InlineData("timestamp-naming-other-content", HotInstallStep.Content, "Zaman damgası başka bir descriptor'ı adlandırıyor.")]
     [InlineData("timestamp-from-the-future", HotInstallStep.Trust, "Zaman damgası gelecekten geliyor.")]
     [InlineData("timestamp-signed-by-an-unlisted-key", HotInstallStep.Trust, "Zaman damgası imzası doğrulanamadı.")]
     [InlineData("timestamp-missing", HotInstallStep.Trust, "Zaman damgası yok.")]
@@ -98,6 +99,9 @@ public sealed class TrustAttackTableTests
                 break;
             case "timestamp-naming-other-descriptors":
                 ServeTimestamp(world, new TimestampBuilder(now, TimestampBuilder.DefaultLifetime, goodDigests.Code, goodDigests.Content).Sign(TimestampKey.Value));
+                break;
+            case "timestamp-naming-other-content":
+                ServeTimestamp(world, new TimestampBuilder(now, TimestampBuilder.DefaultLifetime, live.Code, goodDigests.Content).Sign(TimestampKey.Value));
                 break;
             case "timestamp-from-the-future":
                 ServeTimestamp(world, new TimestampBuilder(now.AddHours(1), TimestampBuilder.DefaultLifetime, live.Code, live.Content).Sign(TimestampKey.Value));
