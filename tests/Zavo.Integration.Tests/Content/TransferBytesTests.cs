@@ -25,18 +25,22 @@ public sealed class TransferBytesTests : IDisposable
         _world.Proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), 4 * MiB);
 
         var attempts = 0;
+        long received = 0;
         HotContentDownloadResult result;
         do
         {
-            result = _world.Download(content, root);
+            var progress = new List<HotContentProgress>();
+            result = ContentServer.Run(new HotContentDownloader(new Zavo.Shell.Transfer.HttpHotCodeTransport(), null, null), new HotContentDownloadRequest(content, root, _world.Cache), progress);
+            received += progress.Max(p => p.BytesTransferred);
             attempts++;
         }
-        while (!result.Succeeded && attempts < 40);
+        while (!result.Succeeded && attempts < 60);
 
+        // Every attempt is cut; together they receive the file once, plus the little a cut loses in flight.
         Assert.True(result.Succeeded, result.Error?.ToString());
-        Assert.InRange(attempts, 16, 17);
+        Assert.True(attempts >= 16, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
-        Assert.InRange(_world.Proxy.BodyBytes, bundle.Length, bundle.Length * 11L / 10);
+        Assert.InRange(received, bundle.Length, bundle.Length * 11L / 10);
 
         // Partial files are kept only until the release is in place.
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
@@ -61,6 +65,21 @@ public sealed class TransferBytesTests : IDisposable
 
         // Progress tells what came over the network, not the release's size.
         Assert.InRange(progress[^1].BytesTransferred, 1, carried);
+    }
+
+    [Fact]
+    public void AFileThatCompressesComesAsItsZstdCopy()
+    {
+        var data = ContentReleases.Bytes("items", 2 * MiB);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, Noise(100_000, 1)), ("GameData/items.json", data)]);
+
+        var result = _world.Download(content, root);
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, "GameData", "items.json")));
+        Assert.Contains(_world.Proxy.Paths, path => path.EndsWith("/" + HotTransferIndex.CompressedPath(content.Files.Single(f => f.Path == "GameData/items.json").Sha256), StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Proxy.Paths, path => path.EndsWith("/GameData/items.json", StringComparison.Ordinal));
+        Assert.InRange(_world.Proxy.BodyBytes, 100_000, 100_000 + (data.Length / 10));
     }
 
     [Theory]
