@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
-"""Draws the town's pictures into both content releases (bundles/town-art/resources/sprites/).
+"""Draws the town's pictures into both content releases (bundles/town-art/resources/sprites/), and the
+announcement picture the demo publishes with "zavo-publish banner" (../Announcement/banner.png).
 
 Everything is drawn here from shapes: nothing is taken from elsewhere. Run it again after changing a
 colour; the outputs are committed. Release 2 differs only in the banner's colour, so a content-only
-release shows on screen. Greens keep their red channel low and nothing uses the grass colours of
-GameData/TOWN.json, so a screenshot's grass can still be counted by colour.
+release shows on screen. No picture uses the grass colours of GameData/TOWN.json (checked below), so
+a screenshot's grass can still be counted by colour.
 """
 import math
 import os
@@ -14,6 +15,8 @@ import zlib
 HERE = os.path.dirname(os.path.abspath(__file__))
 SPRITES = os.path.join("bundles", "town-art", "resources", "sprites")
 CLEAR = (0, 0, 0, 0)
+# The grass of release 1 and release 2; screenshots are told apart by these.
+GRASS = ((92, 158, 77), (184, 153, 66))
 
 
 def png_bytes(width, height, pixel):
@@ -22,7 +25,10 @@ def png_bytes(width, height, pixel):
     for y in range(height):
         rows.append(0)
         for x in range(width):
-            rows += bytes(max(0, min(255, int(round(v)))) for v in pixel(x, y))
+            rgba = tuple(max(0, min(255, int(round(v)))) for v in pixel(x, y))
+            if rgba[3] and any(all(abs(rgba[i] - g[i]) <= 6 for i in range(3)) for g in GRASS):
+                raise ValueError(f"pixel {x},{y} {rgba} is too close to a grass colour")
+            rows += bytes(rgba)
 
     def chunk(kind, body):
         data = kind + body
@@ -76,6 +82,36 @@ def banner(colour):
     return pixel
 
 
+def announcement(x, y):
+    """The demo's announcement, 600 x 400: dusk over the village's roofs and poplars, lit windows."""
+    w, h = 600, 400
+    t = y / h
+    sky = (28 + 60 * t, 30 + 34 * t, 72 + 40 * t)
+    # A low moon with a soft glow.
+    d = math.hypot(x - 450, y - 120)
+    if d < 34:
+        return (246, 238, 214, 255)
+    glow = max(0.0, 1 - d / 160.0) ** 2
+    colour = tuple(sky[i] + (90, 80, 60)[i] * glow for i in range(3))
+    # Poplars: tall narrow crowns along the horizon.
+    for cx, top in ((60, 170), (118, 150), (520, 160), (572, 185)):
+        if abs(x - cx) <= 14 * math.sin(math.pi * min(1.0, max(0.0, (y - top) / 150.0))) and top <= y <= 300:
+            colour = (24, 62, 48)
+    # Houses: walls with lit windows under pitched roofs.
+    for left, right, eave in ((150, 270, 250), (300, 440, 235), (460, 560, 260)):
+        mid = (left + right) / 2
+        ridge = eave - (right - left) * 0.35
+        if left - 8 <= x <= right + 8 and ridge <= y <= eave and y >= ridge + abs(x - mid) * 0.7:
+            colour = (120 - (y - ridge) * 0.2, 44, 36)
+        elif left <= x <= right and eave < y <= 310:
+            lit = ((x - left) // 22) % 2 == 1 and (eave + 14) <= y <= (eave + 32)
+            colour = (236, 176, 92) if lit else (86, 70, 64)
+    if y > 300:
+        # The road, with the lit windows' glow on it.
+        colour = (40 + 30 * max(0.0, 1 - abs(y - 330) / 40.0), 44, 52)
+    return (colour[0], colour[1], colour[2], 255)
+
+
 def write(release, name, width, height, pixel):
     folder = os.path.join(HERE, release, SPRITES)
     os.makedirs(folder, exist_ok=True)
@@ -88,3 +124,7 @@ if __name__ == "__main__":
         write(release, "tree", 32, 32, tree)
         write(release, "roof", 32, 32, roof)
         write(release, "banner", 32, 64, banner(cloth))
+    folder = os.path.join(HERE, "..", "Announcement")
+    os.makedirs(folder, exist_ok=True)
+    with open(os.path.join(folder, "banner.png"), "wb") as f:
+        f.write(png_bytes(600, 400, announcement))
