@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using Zavo.Engine.Imaging;
 
 namespace Zavo.Fuzz.Targets;
@@ -35,46 +32,13 @@ public sealed class ImageTarget : IFuzzTarget
         }
     }
 
+    // Small files of the kinds the decoder takes: an RGBA PNG, a one-bit grey PNG and a baseline JPEG (made with ffmpeg).
     public IEnumerable<KeyValuePair<string, byte[]>> Seeds()
     {
-        yield return new("rgba.png", Png(4, 3, colourType: 6, bitDepth: 8));
-        yield return new("grey-bits.png", Png(9, 2, colourType: 0, bitDepth: 1));
-    }
-
-    // Rows of a zero filter byte and zero pixels, not interlaced.
-    private static byte[] Png(int width, int height, byte colourType, byte bitDepth)
-    {
-        var channels = colourType == 6 ? 4 : 1;
-        var rowBytes = ((width * channels * bitDepth) + 7) / 8;
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            zlib.Write(new byte[height * (1 + rowBytes)]);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = bitDepth;
-        header[9] = colourType;
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] body)
-    {
-        var typeAndBody = new byte[4 + body.Length];
-        Encoding.ASCII.GetBytes(type, typeAndBody);
-        body.CopyTo(typeAndBody, 4);
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, body.Length);
-        png.Write(number);
-        png.Write(typeAndBody);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32.Compute(typeAndBody));
-        png.Write(number);
+        yield return new("rgba.png", Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAADCAYAAAC09K7GAAAADElEQVR42mNgIBkAAAAzAAG5o0/5AAAAAElFTkSuQmCC"));
+        yield return new("grey-bits.png", Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAkAAAACAQAAAACiLct+AAAAC0lEQVR42mNgAAEAAAYAAW0oEC8AAAAASUVORK5CYII="));
+        yield return new("baseline.jpg", Convert.FromBase64String(
+            "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgEBAQEBAUFBQUFBQYGBgYGBgYGBgYGBgYHBwcICAgHBwcGBgcHCAgICAkJCQgICAgJCQoKCgwMCwsODg4RERT/xABLAA"
+            + "EBAAAAAAAAAAAAAAAAAAAABgEBAAAAAAAAAAAAAAAAAAAABhABAAAAAAAAAAAAAAAAAAAAABEBAAAAAAAAAAAAAAAAAAAAAP/AABEIAAgAEAMBIgACEQADEQD/2gAMAwEAAhEDEQA/AJwA4H3/2Q=="));
     }
 }
