@@ -25,6 +25,9 @@ public sealed class OwnGameTests : IDisposable
     private static readonly (byte R, byte G, byte B) Magenta = (255, 0, 255);
     private static readonly (byte R, byte G, byte B) Cyan = (0, 255, 255);
 
+    // The star of the template's emblem (templates/EmblemArt.py).
+    private static readonly (byte R, byte G, byte B) EmblemStar = (250, 240, 210);
+
     private readonly TempDirectory _dir = new();
     private readonly TeamTools _tools;
     private readonly List<Process> _processes = [];
@@ -191,14 +194,22 @@ public sealed class OwnGameTests : IDisposable
     private static void AssertShows(string screenshot, (byte R, byte G, byte B) shown, (byte R, byte G, byte B) gone)
     {
         var image = ImageDecoder.DecodeFile(screenshot);
-        int present = 0, absent = 0;
+        var (present, absent, star) = (Count(image, shown), Count(image, gone), Count(image, EmblemStar));
+        Assert.True(present > ShownPixels && absent == 0, $"{screenshot} shows {present} pixels of the release's picture and {absent} of the other");
+
+        // The starter emblem stays in the corner, placed by the scene's data rather than by code.
+        Assert.True(star > 100, $"{screenshot} shows {star} pixels of the emblem's star");
+    }
+
+    private static int Count(DecodedImage image, (byte R, byte G, byte B) colour)
+    {
+        var count = 0;
         for (var i = 0; i < image.Rgba.Length; i += 4)
         {
-            present += Near(image.Rgba, i, shown) ? 1 : 0;
-            absent += Near(image.Rgba, i, gone) ? 1 : 0;
+            count += Near(image.Rgba, i, colour) ? 1 : 0;
         }
 
-        Assert.True(present > ShownPixels && absent == 0, $"{screenshot} shows {present} pixels of the release's picture and {absent} of the other");
+        return count;
     }
 
     private static bool Near(byte[] rgba, int i, (byte R, byte G, byte B) colour) =>
