@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
+using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -40,6 +42,13 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
+                                  keeps a signed hot-timestamp.json in every --release root naming
+                                  its live hot-code.json and hot-content.json
+          --timestamp-hours N     how long one timestamp holds (default 24)
+          --timestamp-refresh-minutes N
+                                  sign again once a timestamp is this old (default 60); a publish
+                                  is signed within 10 s
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
@@ -58,6 +67,9 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
     };
 
     private readonly List<string> _roots = [];
@@ -84,6 +96,12 @@ public sealed class ServerOptions
     public string? TelemetryDatabase { get; private set; }
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public string? TimestampKeyFile { get; private set; }
+
+    public int TimestampHours { get; private set; } = 24;
+
+    public int TimestampRefreshMinutes { get; private set; } = 60;
 
     public bool Help { get; private set; }
 
@@ -153,6 +171,16 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        if (TimestampKeyFile is null && (TimestampHours != 24 || TimestampRefreshMinutes != 60))
+        {
+            throw new ArgumentException("--timestamp-hours and --timestamp-refresh-minutes need --timestamp-key.");
+        }
+
+        if (TimestampRefreshMinutes >= TimestampHours * 60)
+        {
+            throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -164,6 +192,12 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
+            {
+                Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
+                Lifetime = TimeSpan.FromHours(TimestampHours),
+                RefreshInterval = TimeSpan.FromMinutes(TimestampRefreshMinutes),
+            },
         };
     }
 
@@ -179,6 +213,11 @@ public sealed class ServerOptions
 
         return bytes;
     }
+
+    private static int ParsePositive(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= 100_000
+            ? value
+            : throw new ArgumentException($"{option} needs a whole number from 1 to 100000, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

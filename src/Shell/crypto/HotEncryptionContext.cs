@@ -68,7 +68,7 @@ public sealed class HotEncryptionContext
 
     /// <summary>The signed envelopes at the release root, never encrypted.</summary>
     public static IReadOnlyList<string> PlainEnvelopeNames { get; } =
-        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName];
+        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName, HotReleaseServer.TrustDocumentName, HotReleaseServer.TimestampName];
 
     /// <summary>
     /// The one rule of which release files stay plain in an encrypted release, for the publisher that encrypts

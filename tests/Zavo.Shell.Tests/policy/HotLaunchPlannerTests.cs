@@ -27,6 +27,9 @@ public sealed class HotLaunchPlannerTests
     [InlineData("rollback", true, true, true, HotNextAction.ShowRestart)]
     [InlineData("rollback", false, true, false, HotNextAction.ShowRetry)]
     [InlineData("rollback", false, false, true, HotNextAction.ShowRetry)]
+    [InlineData("stale", false, true, true, HotNextAction.FallbackToLastKnownGood)]
+    [InlineData("stale", false, true, false, HotNextAction.ShowRetry)]
+    [InlineData("stale", false, false, false, HotNextAction.ShowRetry)]
     public void PlansTheNextActionAfterAnInstall(string failure, bool restartRequired, bool hasLastKnownGood, bool persisted, HotNextAction expected)
     {
         Assert.Equal(expected, HotLaunchPlanner.PlanAfterInstall(Failure(failure), restartRequired, hasLastKnownGood, persisted));
@@ -53,6 +56,8 @@ public sealed class HotLaunchPlannerTests
     [InlineData("io", false, "Activate", "DOWNLOAD_FAIL")]
     [InlineData("state", false, "content", "GENERIC")]
     [InlineData("format", false, null, "GENERIC")]
+    [InlineData("stale", false, "trust", "STALE_RELEASE")]
+    [InlineData("stale", false, "descriptor", "STALE_RELEASE")]
     public void ClassifiesFailuresByTheFirstMatchingRule(string failure, bool restartRequired, string? step, string expected)
     {
         Assert.Equal(expected, HotLaunchPlanner.ClassifyFailure(Failure(failure), restartRequired, step));
@@ -80,6 +85,7 @@ public sealed class HotLaunchPlannerTests
     private static Exception? Failure(string kind) => kind switch
     {
         "none" => null,
+        "stale" => new HotStaleReleaseException("Zaman damgasının süresi dolmuş."),
         "io" => new IOException("read failed"),
         "missing" => new FileNotFoundException("gone"),
         "eof" => new EndOfStreamException(),
