@@ -109,7 +109,7 @@ public sealed class NuIcerikManifest
             }
         }
 
-        var manifest = Map<NuIcerikManifest>(StrictText(payload, ManifestEmpty))
+        var manifest = Map<NuIcerikManifest>(StrictUtf8.GetString(payload))
             ?? throw new InvalidDataException(ManifestEmpty);
         manifest.YapiDogrula(platform, lowestSequence);
         return manifest;
@@ -269,17 +269,15 @@ public sealed class NuIcerikManifest
     /// The text of a downloaded envelope, decoded strictly: bytes that are not UTF-8 are no envelope at all, an
     /// integrity failure "Güncelleme imzası eksik.".
     /// </summary>
-    internal static string ZarfMetni(byte[] body) => StrictText(body, SignatureMissing);
-
-    private static string StrictText(byte[] bytes, string refusal)
+    internal static string ZarfMetni(byte[] body)
     {
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return StrictUtf8.GetString(body);
         }
         catch (DecoderFallbackException)
         {
-            throw new InvalidDataException(refusal);
+            throw new InvalidDataException(SignatureMissing);
         }
     }
 
