@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Logging;
@@ -14,7 +16,7 @@ namespace Zavo.ReleaseServer;
 /// The running server: Kestrel over HTTPS only, routing the key service, telemetry and the file roots by
 /// the raw request path. Tests start it in-process on an ephemeral loopback port.
 /// </summary>
-public sealed class ReleaseServerHost : IAsyncDisposable
+public sealed partial class ReleaseServerHost : IAsyncDisposable
 {
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
@@ -62,10 +64,16 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // A connection that holds a slot without using it is closed: before the first request as between requests.
+            kestrel.Limits.KeepAliveTimeout = settings.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = settings.IdleTimeout;
+            var gate = CreateGate(settings, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
             kestrel.Listen(settings.Address, settings.Port, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
-                listen.UseHttps(settings.Certificate);
+                // Ahead of TLS, so a refused connection costs no handshake.
+                listen.Use(gate.Admit);
+                listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificate = settings.Certificate, HandshakeTimeout = settings.IdleTimeout });
             });
         });
 
@@ -119,6 +127,20 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         _telemetry?.Dispose();
     }
+
+    private static ConnectionGate CreateGate(ServerSettings settings, ILoggerFactory loggers)
+    {
+        var descriptors = DescriptorLimit.Current;
+        var max = settings.MaxConnections ?? ConnectionGate.DefaultMaxConnections(descriptors);
+        var perAddress = settings.MaxConnectionsPerAddress ?? ConnectionGate.DefaultMaxPerAddress(max);
+        var logger = loggers.CreateLogger<ConnectionGate>();
+        LogCaps(logger, max, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
+        return new ConnectionGate(max, perAddress, logger, TimeProvider.System);
+    }
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "Accepting at most {Max} connections, {PerAddress} per client address (0: no such cap); idle ones close after {IdleSeconds} s; open-file limit {Descriptors}")]
+    private static partial void LogCaps(ILogger logger, int max, int perAddress, int idleSeconds, long descriptors);
 
     private static Task Route(
         HttpContext context,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
@@ -13,6 +14,9 @@ public sealed class ServerOptions
 {
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 8443;
+
+    /// <summary>Seconds a connection may stay idle when --idle-timeout is not given.</summary>
+    public const int DefaultIdleTimeoutSeconds = 20;
 
     /// <summary>URL prefix of the announcement document and its media.</summary>
     public const string BannerPrefix = "/zavoo/patch/banner/";
@@ -40,6 +44,15 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --max-connections N     most connections open at once (default: half of what the
+                                  open-file limit leaves, at most 10000; a connection past it
+                                  is closed before its TLS handshake)
+          --max-connections-per-address N
+                                  most of them from one client address, an IPv6 client counted
+                                  by its /64 (default: an eighth of --max-connections, at most
+                                  256; 0 turns it off, e.g. behind a proxy)
+          --idle-timeout SECONDS  close a connection that has not finished its TLS handshake,
+                                  its request headers or its next request by then (default 20)
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
@@ -58,6 +71,9 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--max-connections"] = (o, v) => o.MaxConnections = ParseCount("--max-connections", v, 1),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseCount("--max-connections-per-address", v, 0),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParseCount("--idle-timeout", v, 1),
     };
 
     private readonly List<string> _roots = [];
@@ -84,6 +100,12 @@ public sealed class ServerOptions
     public string? TelemetryDatabase { get; private set; }
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public int? MaxConnections { get; private set; }
+
+    public int? MaxConnectionsPerAddress { get; private set; }
+
+    public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
 
     public bool Help { get; private set; }
 
@@ -153,6 +175,13 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        var descriptors = DescriptorLimit.Current;
+        if (MaxConnections > ConnectionGate.MaxAllowedFor(descriptors))
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {ConnectionGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -164,6 +193,9 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            MaxConnections = MaxConnections,
+            MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+            IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
         };
     }
 
@@ -179,6 +211,11 @@ public sealed class ServerOptions
 
         return bytes;
     }
+
+    private static int ParseCount(string name, string text, int min) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= min
+            ? count
+            : throw new ArgumentException($"{name} needs a whole number of at least {min}, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

@@ -33,7 +33,8 @@ public static class RawHttps
         return RawResponse.Parse(received.ToArray());
     }
 
-    private static bool TrustsTestAuthority(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    /// <summary>Accepts exactly the certificates the test authority issued for the name asked.</summary>
+    public static bool TrustsTestAuthority(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (certificate is null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
         {
