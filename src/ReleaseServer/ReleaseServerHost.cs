@@ -58,6 +58,9 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             logging(builder.Logging);
         }
 
+        var descriptors = DescriptorLimit.Current;
+        var maxConnections = settings.MaxConnections ?? AddressGate.DefaultMaxConnections(descriptors);
+        var perAddress = settings.MaxConnectionsPerAddress ?? AddressGate.DefaultMaxPerAddress(maxConnections);
         // Record-sized connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, RecordSizedMemoryPoolFactory>();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -67,12 +70,11 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             // A connection that holds a slot without using it is closed: before the first request as between requests.
             kestrel.Limits.KeepAliveTimeout = settings.IdleTimeout;
             kestrel.Limits.RequestHeadersTimeout = settings.IdleTimeout;
-            var gate = CreateGate(settings, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
             kestrel.Listen(settings.Address, settings.Port, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
                 // Ahead of TLS, so a refused connection costs no handshake.
-                listen.Use(gate.Admit);
+                listen.Use(new AddressGate(maxConnections, perAddress, "connections", kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger<AddressGate>(), TimeProvider.System).AdmitConnections);
                 listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificate = settings.Certificate, HandshakeTimeout = settings.IdleTimeout });
             });
         });
@@ -99,6 +101,10 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             // Longest prefix first, so a nested root wins over the one around it.
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
             app.UseMiddleware<RequestLog>();
+            // Requests apart from connections: one HTTP/2 connection carries many, each maybe with a file open.
+            var gateLog = loggers.CreateLogger<AddressGate>();
+            LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
+            app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
             app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
             await app.StartAsync();
         }
@@ -128,18 +134,8 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         _telemetry?.Dispose();
     }
 
-    private static ConnectionGate CreateGate(ServerSettings settings, ILoggerFactory loggers)
-    {
-        var descriptors = DescriptorLimit.Current;
-        var max = settings.MaxConnections ?? ConnectionGate.DefaultMaxConnections(descriptors);
-        var perAddress = settings.MaxConnectionsPerAddress ?? ConnectionGate.DefaultMaxPerAddress(max);
-        var logger = loggers.CreateLogger<ConnectionGate>();
-        LogCaps(logger, max, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
-        return new ConnectionGate(max, perAddress, logger, TimeProvider.System);
-    }
-
     [LoggerMessage(Level = LogLevel.Information,
-        Message = "Accepting at most {Max} connections, {PerAddress} per client address (0: no such cap); idle ones close after {IdleSeconds} s; open-file limit {Descriptors}")]
+        Message = "Accepting at most {Max} connections and as many requests at once, {PerAddress} of each per client address (0: no such cap); idle connections close after {IdleSeconds} s; open-file limit {Descriptors}")]
     private static partial void LogCaps(ILogger logger, int max, int perAddress, int idleSeconds, long descriptors);
 
     private static Task Route(

@@ -44,11 +44,12 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
-          --max-connections N     most connections open at once (default: half of what the
-                                  open-file limit leaves, at most 10000; a connection past it
-                                  is closed before its TLS handshake)
+          --max-connections N     most connections open at once, and most requests in progress
+                                  (default: half of what the open-file limit leaves, at most
+                                  10000; a connection past it is closed before its TLS
+                                  handshake, a request answered 503)
           --max-connections-per-address N
-                                  most of them from one client address, an IPv6 client counted
+                                  most of either from one client address, an IPv6 client counted
                                   by its /64 (default: an eighth of --max-connections, at most
                                   256; 0 turns it off, e.g. behind a proxy)
           --idle-timeout SECONDS  close a connection that has not finished its TLS handshake,
@@ -176,10 +177,10 @@ public sealed class ServerOptions
         }
 
         var descriptors = DescriptorLimit.Current;
-        if (MaxConnections > ConnectionGate.MaxAllowedFor(descriptors))
+        if (MaxConnections > AddressGate.MaxAllowedFor(descriptors))
         {
             throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
-                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {ConnectionGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
+                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {AddressGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
         }
 
         PrivateFile.EnsurePrivate(KeyFile);

@@ -28,18 +28,11 @@ public sealed partial class ConnectionFloodTests : IDisposable
     [Fact]
     public async Task SurvivesFiveThousandIdleConnectionsUnderALowOpenFileLimit()
     {
-        var max = ConnectionGate.DefaultMaxConnections(DescriptorLimit);
-        var perAddress = ConnectionGate.DefaultMaxPerAddress(max);
-        Directory.CreateDirectory(Path.Combine(_work, "android"));
-        File.WriteAllText(Path.Combine(_work, "android", "hot-code.json"), "{}");
-        var (certificate, key) = NginxServer.WritePem(TestCertificateAuthority.Trusted.IssueServerCertificate(), _work);
-        using var server = StartServer(
-            "--cert", certificate, "--key", key, "--port", "0", "--idle-timeout", IdleSeconds.ToString(CultureInfo.InvariantCulture),
-            "--release", "/android/=" + Path.Combine(_work, "android"));
+        var max = AddressGate.DefaultMaxConnections(DescriptorLimit);
+        var perAddress = AddressGate.DefaultMaxPerAddress(max);
+        var (server, baseUri) = await StartServerAsync();
         try
         {
-            var baseUri = await WaitForAddressAsync(server);
-
             // All from one address: it gets no more than its own share, and everyone else is answered meanwhile.
             using (var fromOne = await OpenIdleAsync(baseUri, Flood, network: 2, addresses: 1))
             {
@@ -61,13 +54,56 @@ public sealed partial class ConnectionFloodTests : IDisposable
         finally
         {
             server.Kill(entireProcessTree: true);
+            server.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task KeepsAnsweringWhileOneAddressHoldsThousandsOfHttp2Downloads()
+    {
+        var perAddress = AddressGate.DefaultMaxPerAddress(AddressGate.DefaultMaxConnections(DescriptorLimit));
+        var (server, baseUri) = await StartServerAsync();
+        var clients = Enumerable.Range(0, 12).Select(_ => Http2ClientFrom(IPAddress.Parse("127.0.3.1"))).ToList();
+        var responses = new List<HttpResponseMessage>();
+        try
+        {
+            // Twelve connections of a hundred streams each, none read: more files held open than the limit allows.
+            var statuses = await Task.WhenAll(clients.SelectMany(client => Enumerable.Range(0, 100).Select(async _ =>
+            {
+                var response = await client.GetAsync(new Uri(baseUri, "/android/big.bin"), HttpCompletionOption.ResponseHeadersRead);
+                lock (responses)
+                {
+                    responses.Add(response);
+                }
+
+                return (int)response.StatusCode;
+            }))).WaitAsync(StepTimeout);
+
+            Assert.All(statuses, status => Assert.True(status is 200 or 503, $"answered {status}"));
+            Assert.InRange(statuses.Count(status => status == 200), 1, perAddress);
+            Assert.Equal(200, (await GetAsync(baseUri)).Status);
+            Assert.False(server.HasExited);
+        }
+        finally
+        {
+            responses.ForEach(r => r.Dispose());
+            clients.ForEach(c => c.Dispose());
+            server.Kill(entireProcessTree: true);
+            server.Dispose();
         }
     }
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
-    private static Process StartServer(params string[] arguments)
+    private async Task<(Process Server, Uri BaseUri)> StartServerAsync()
     {
+        var root = Path.Combine(_work, "android");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "hot-code.json"), "{}");
+        // Larger than a stream's flow-control window, so a download nobody reads keeps its file open.
+        File.WriteAllBytes(Path.Combine(root, "big.bin"), new byte[1 << 20]);
+        var (certificate, key) = NginxServer.WritePem(TestCertificateAuthority.Trusted.IssueServerCertificate(), _work);
+
         // ulimit lowers both the soft and the hard limit, so the runtime cannot raise it again.
         var start = new ProcessStartInfo("bash")
         {
@@ -75,19 +111,19 @@ public sealed partial class ConnectionFloodTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add($"ulimit -n {DescriptorLimit} && exec \"$0\" \"$@\"");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zavo-server"));
+        string[] arguments =
+        [
+            "-c", $"ulimit -n {DescriptorLimit} && exec \"$0\" \"$@\"", Path.Combine(AppContext.BaseDirectory, "zavo-server"),
+            "--cert", certificate, "--key", key, "--port", "0", "--idle-timeout", IdleSeconds.ToString(CultureInfo.InvariantCulture),
+            "--release", "/android/=" + root,
+        ];
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
-        return Process.Start(start) ?? throw new InvalidOperationException("zavo-server did not start.");
-    }
+        var server = Process.Start(start) ?? throw new InvalidOperationException("zavo-server did not start.");
 
-    private static async Task<Uri> WaitForAddressAsync(Process server)
-    {
         // Standard error is read alongside, so neither pipe fills and stalls the server's logging.
         var errors = server.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(StepTimeout);
@@ -96,12 +132,29 @@ public sealed partial class ConnectionFloodTests : IDisposable
             if (ListeningLine().Match(line) is { Success: true } match)
             {
                 _ = DrainAsync(server.StandardOutput);
-                return new Uri(match.Groups[1].Value);
+                return (server, new Uri(match.Groups[1].Value));
             }
         }
 
+        server.Dispose();
         Assert.Fail("zavo-server ended before listening: " + await errors);
         throw new UnreachableException();
+    }
+
+    private static HttpClient Http2ClientFrom(IPAddress from)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint.Port, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+            SslOptions = { RemoteCertificateValidationCallback = RawHttps.TrustsTestAuthority },
+        };
+        return new HttpClient(handler) { DefaultRequestVersion = HttpVersion.Version20, DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact };
     }
 
     private static async Task DrainAsync(StreamReader output)

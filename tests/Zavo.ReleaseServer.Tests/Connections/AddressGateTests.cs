@@ -5,15 +5,15 @@ using Zavo.ReleaseServer.Connections;
 
 namespace Zavo.ReleaseServer.Tests.Connections;
 
-public sealed class ConnectionGateTests
+public sealed class AddressGateTests
 {
     [Fact]
     public async Task CountsClientsByAddressAnIpv6ClientByItsNetworkAndFreesSlotsOnClose()
     {
-        var gate = new ConnectionGate(maxConnections: 4, maxPerAddress: 2, NullLogger.Instance, TimeProvider.System);
+        var gate = new AddressGate(max: 4, maxPerAddress: 2, "connections", NullLogger.Instance, TimeProvider.System);
         var open = new TaskCompletionSource();
         var admitted = new List<string>();
-        var admit = gate.Admit(connection =>
+        var admit = gate.AdmitConnections(connection =>
         {
             admitted.Add(connection.ConnectionId);
             return open.Task;
@@ -42,11 +42,11 @@ public sealed class ConnectionGateTests
     [Theory]
     [InlineData(1024, 480, 60)]
     [InlineData(20000, 9968, 256)]
-    [InlineData(long.MaxValue, ConnectionGate.MaxDerivedConnections, ConnectionGate.MaxDerivedPerAddress)]
+    [InlineData(long.MaxValue, AddressGate.MaxDerivedConnections, AddressGate.MaxDerivedPerAddress)]
     [InlineData(64, 1, 1)]
     public void DerivesCapsWellBelowTheOpenFileLimit(long descriptors, int max, int perAddress)
     {
-        Assert.Equal(max, ConnectionGate.DefaultMaxConnections(descriptors));
-        Assert.Equal(perAddress, ConnectionGate.DefaultMaxPerAddress(max));
+        Assert.Equal(max, AddressGate.DefaultMaxConnections(descriptors));
+        Assert.Equal(perAddress, AddressGate.DefaultMaxPerAddress(max));
     }
 }

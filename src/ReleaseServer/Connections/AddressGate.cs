@@ -5,13 +5,15 @@ using Microsoft.AspNetCore.Connections;
 namespace Zavo.ReleaseServer.Connections;
 
 /// <summary>
-/// Admits a connection before its TLS handshake only while fewer than the server-wide cap are open and
-/// fewer than the per-address cap come from its client address; any other is closed at once. The cap
-/// keeps the process clear of its descriptor limit, where accepting fails and the server stops answering.
+/// Admits a connection (before its TLS handshake) or a request only while fewer than the server-wide cap
+/// are open and fewer than the per-address cap come from its client address; a connection past them is
+/// closed at once, a request answered 503. Connections and requests, each with a file open at most, are
+/// capped apart, so the process stays clear of its descriptor limit, where accepting fails and the server
+/// stops answering, also when one HTTP/2 connection carries many requests.
 /// </summary>
-public sealed partial class ConnectionGate
+public sealed partial class AddressGate
 {
-    /// <summary>Descriptors kept back from connections for files, the database, logs and the runtime itself.</summary>
+    /// <summary>Descriptors kept back from connections and served files for the database, logs and the runtime itself.</summary>
     public const long ReservedDescriptors = 64;
 
     /// <summary>Most connections a derived cap allows, however high the descriptor limit.</summary>
@@ -24,21 +26,27 @@ public sealed partial class ConnectionGate
 
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, int> _perAddress = [];
+    private readonly string _what;
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
     private int _open;
     private long _refusedSinceReport;
     private long _lastReport;
 
-    /// <summary>A gate for at most <paramref name="maxConnections"/> connections, <paramref name="maxPerAddress"/> of them from one address (0: no per-address cap).</summary>
-    public ConnectionGate(int maxConnections, int maxPerAddress, ILogger logger, TimeProvider time)
+    /// <summary>
+    /// A gate for at most <paramref name="max"/> at once, <paramref name="maxPerAddress"/> of them from one
+    /// address (0: no per-address cap); <paramref name="what"/> names them in the log ("connections").
+    /// </summary>
+    public AddressGate(int max, int maxPerAddress, string what, ILogger logger, TimeProvider time)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxConnections, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(maxPerAddress);
+        ArgumentException.ThrowIfNullOrEmpty(what);
         ArgumentNullException.ThrowIfNull(logger);
         ArgumentNullException.ThrowIfNull(time);
-        MaxConnections = maxConnections;
+        Max = max;
         MaxPerAddress = maxPerAddress;
+        _what = what;
         _logger = logger;
         _time = time;
         // So the first refusal is reported at once.
@@ -46,22 +54,25 @@ public sealed partial class ConnectionGate
     }
 
     /// <summary>The server-wide cap.</summary>
-    public int MaxConnections { get; }
+    public int Max { get; }
 
     /// <summary>The cap per client address (an IPv6 client counts by its /64 network); 0 when there is none.</summary>
     public int MaxPerAddress { get; }
 
-    /// <summary>The largest cap that leaves <see cref="ReservedDescriptors"/> free under <paramref name="descriptorLimit"/>.</summary>
-    public static int MaxAllowedFor(long descriptorLimit) => (int)Math.Clamp(descriptorLimit - ReservedDescriptors, 1, int.MaxValue);
+    /// <summary>
+    /// The largest cap that fits <paramref name="descriptorLimit"/>: as many connections and as many requests
+    /// (each with a file open) as that, with <see cref="ReservedDescriptors"/> to spare.
+    /// </summary>
+    public static int MaxAllowedFor(long descriptorLimit) => (int)Math.Clamp((descriptorLimit - ReservedDescriptors) / 2, 1, int.MaxValue);
 
-    /// <summary>The cap used when none is given: half of what the descriptor limit leaves, so each connection has room for a file it serves.</summary>
-    public static int DefaultMaxConnections(long descriptorLimit) => (int)Math.Clamp((descriptorLimit - ReservedDescriptors) / 2, 1, MaxDerivedConnections);
+    /// <summary>The cap used when none is given: the largest that fits, up to <see cref="MaxDerivedConnections"/>.</summary>
+    public static int DefaultMaxConnections(long descriptorLimit) => Math.Min(MaxAllowedFor(descriptorLimit), MaxDerivedConnections);
 
     /// <summary>The per-address cap used when none is given: an eighth of the server-wide cap.</summary>
     public static int DefaultMaxPerAddress(int maxConnections) => Math.Clamp(maxConnections / 8, 1, MaxDerivedPerAddress);
 
-    /// <summary>The connection middleware: runs <paramref name="next"/> for admitted connections only.</summary>
-    public ConnectionDelegate Admit(ConnectionDelegate next) => async connection =>
+    /// <summary>The connection middleware: runs <paramref name="next"/> for admitted connections only and closes the others.</summary>
+    public ConnectionDelegate AdmitConnections(ConnectionDelegate next) => async connection =>
     {
         var address = ClientOf(connection.RemoteEndPoint);
         if (!TryEnter(address))
@@ -73,6 +84,29 @@ public sealed partial class ConnectionGate
         try
         {
             await next(connection);
+        }
+        finally
+        {
+            Leave(address);
+        }
+    };
+
+    /// <summary>The request middleware: runs <paramref name="next"/> for admitted requests only and answers the others 503.</summary>
+    public RequestDelegate AdmitRequests(RequestDelegate next) => async context =>
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        var address = ClientOf(remote is null ? null : new IPEndPoint(remote, context.Connection.RemotePort));
+        if (!TryEnter(address))
+        {
+            NoteRefused();
+            context.Response.Headers.RetryAfter = "1";
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "busy");
+            return;
+        }
+
+        try
+        {
+            await next(context);
         }
         finally
         {
@@ -108,7 +142,7 @@ public sealed partial class ConnectionGate
     {
         lock (_lock)
         {
-            if (_open >= MaxConnections)
+            if (_open >= Max)
             {
                 return false;
             }
@@ -166,10 +200,10 @@ public sealed partial class ConnectionGate
             open = _open;
         }
 
-        LogRefused(_logger, Interlocked.Exchange(ref _refusedSinceReport, 0), open, MaxConnections, MaxPerAddress);
+        LogRefused(_logger, Interlocked.Exchange(ref _refusedSinceReport, 0), _what, open, Max, MaxPerAddress);
     }
 
     [LoggerMessage(Level = LogLevel.Warning,
-        Message = "Refused {Refused} connections at the connection caps ({Open} open, at most {Max} in all and {PerAddress} per client address)")]
-    private static partial void LogRefused(ILogger logger, long refused, int open, int max, int perAddress);
+        Message = "Refused {Refused} {What} at the caps ({Open} open, at most {Max} in all and {PerAddress} per client address)")]
+    private static partial void LogRefused(ILogger logger, long refused, string what, int open, int max, int perAddress);
 }
