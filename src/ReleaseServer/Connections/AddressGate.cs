@@ -72,47 +72,38 @@ public sealed partial class AddressGate
     public static int DefaultMaxPerAddress(int maxConnections) => Math.Clamp(maxConnections / 8, 1, MaxDerivedPerAddress);
 
     /// <summary>The connection middleware: runs <paramref name="next"/> for admitted connections only and closes the others.</summary>
-    public ConnectionDelegate AdmitConnections(ConnectionDelegate next) => async connection =>
-    {
-        var address = ClientOf(connection.RemoteEndPoint);
-        if (!TryEnter(address))
-        {
-            NoteRefused();
-            return;
-        }
-
-        try
-        {
-            await next(connection);
-        }
-        finally
-        {
-            Leave(address);
-        }
-    };
+    public ConnectionDelegate AdmitConnections(ConnectionDelegate next) => connection =>
+        RunAsync(ClientOf(connection.RemoteEndPoint), () => next(connection), () => Task.CompletedTask);
 
     /// <summary>The request middleware: runs <paramref name="next"/> for admitted requests only and answers the others 503.</summary>
-    public RequestDelegate AdmitRequests(RequestDelegate next) => async context =>
+    public RequestDelegate AdmitRequests(RequestDelegate next) => context =>
     {
         var remote = context.Connection.RemoteIpAddress;
-        var address = ClientOf(remote is null ? null : new IPEndPoint(remote, context.Connection.RemotePort));
+        return RunAsync(ClientOf(remote is null ? null : new IPEndPoint(remote, context.Connection.RemotePort)), () => next(context), () =>
+        {
+            context.Response.Headers.RetryAfter = "1";
+            return PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "busy");
+        });
+    };
+
+    private async Task RunAsync(IPAddress? address, Func<Task> admitted, Func<Task> refused)
+    {
         if (!TryEnter(address))
         {
             NoteRefused();
-            context.Response.Headers.RetryAfter = "1";
-            await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "busy");
+            await refused();
             return;
         }
 
         try
         {
-            await next(context);
+            await admitted();
         }
         finally
         {
             Leave(address);
         }
-    };
+    }
 
     // One client address per machine: an IPv4-mapped address is its IPv4 one, and an IPv6 address
     // stands for its /64, which one subscriber is usually given whole.
