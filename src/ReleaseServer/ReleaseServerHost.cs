@@ -21,6 +21,9 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
 
+    // A handshake needs a few round trips, however long an idle connection may otherwise stay.
+    private static readonly TimeSpan MaxHandshakeTime = TimeSpan.FromSeconds(10);
+
     private readonly WebApplication _app;
     private readonly TelemetryStore? _telemetry;
 
@@ -75,7 +78,11 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
                 // Ahead of TLS, so a refused connection costs no handshake.
                 listen.Use(new AddressGate(maxConnections, perAddress, "connections", kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger<AddressGate>(), TimeProvider.System).AdmitConnections);
-                listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificate = settings.Certificate, HandshakeTimeout = settings.IdleTimeout });
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = settings.Certificate,
+                    HandshakeTimeout = TimeSpan.FromTicks(Math.Min(settings.IdleTimeout.Ticks, MaxHandshakeTime.Ticks)),
+                });
             });
         });
 

@@ -52,8 +52,9 @@ public sealed class ServerOptions
                                   most of either from one client address, an IPv6 client counted
                                   by its /64 (default: an eighth of --max-connections, at most
                                   256; 0 turns it off, e.g. behind a proxy)
-          --idle-timeout SECONDS  close a connection that has not finished its TLS handshake,
-                                  its request headers or its next request by then (default 20)
+          --idle-timeout SECONDS  close a connection that has not finished its request headers
+                                  or sent its next request by then (default 20), or its TLS
+                                  handshake (by 10 seconds at most)
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.

@@ -37,6 +37,6 @@ public sealed class ServerSettings
     /// <summary>Most connections open at once from one client address (0: no such cap); none derives it from <see cref="MaxConnections"/>.</summary>
     public int? MaxConnectionsPerAddress { get; init; }
 
-    /// <summary>How long a connection may sit without finishing its TLS handshake, its request headers or its next request.</summary>
+    /// <summary>How long a connection may sit without finishing its request headers or its next request (its TLS handshake: 10 s at most).</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(ServerOptions.DefaultIdleTimeoutSeconds);
 }
