@@ -13,6 +13,7 @@ namespace Zavo.ReleaseServer.Tests.Connections;
 /// The real zavo-server as a child process under a low open-file limit, flooded with idle TLS
 /// connections from several loopback addresses (all of 127.0.0.0/8 reaches the server on 127.0.0.1).
 /// </summary>
+[Collection(FloodCollection.Name)]
 public sealed partial class ConnectionFloodTests : IDisposable
 {
     // Far fewer descriptors than the flood has connections: without a cap, accepting fails and the
