@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Logging;
 using Zavo.ReleaseServer.Telemetry;
@@ -27,12 +28,16 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly TelemetryStore? _telemetry;
 
-    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, TimestampSigner? timestamps, Uri baseUri)
     {
         _app = app;
         _telemetry = telemetry;
+        Timestamps = timestamps;
         BaseUri = baseUri;
     }
+
+    /// <summary>The timestamp signer, when the settings give a timestamp key.</summary>
+    public TimestampSigner? Timestamps { get; }
 
     /// <summary>"https://address:port/" as bound.</summary>
     public Uri BaseUri { get; }
@@ -89,6 +94,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         TelemetryStore? telemetry = null;
+        TimestampSigner? timestamps = null;
         try
         {
             KeyServiceEndpoint? keys = null;
@@ -113,10 +119,22 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
             app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
             app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            if (settings.Timestamps is not null)
+            {
+                // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
+                timestamps = new TimestampSigner(settings.Timestamps, [.. settings.Roots.Select(r => r.Directory)], TimeProvider.System, loggers.CreateLogger<TimestampSigner>());
+                timestamps.Start();
+            }
+
             await app.StartAsync();
         }
         catch
         {
+            if (timestamps is not null)
+            {
+                await timestamps.DisposeAsync();
+            }
+
             telemetry?.Dispose();
             await app.DisposeAsync();
             throw;
@@ -124,7 +142,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, telemetry, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, telemetry, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
@@ -138,6 +156,11 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
+        if (Timestamps is not null)
+        {
+            await Timestamps.DisposeAsync();
+        }
+
         _telemetry?.Dispose();
     }
 

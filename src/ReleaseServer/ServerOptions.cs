@@ -3,6 +3,8 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
+using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -55,6 +57,13 @@ public sealed class ServerOptions
           --idle-timeout SECONDS  close a connection that has not finished its request headers
                                   or sent its next request by then (default 20), or its TLS
                                   handshake (by 10 seconds at most)
+          --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
+                                  keeps a signed hot-timestamp.json in every --release root naming
+                                  its live hot-code.json and hot-content.json
+          --timestamp-hours N     how long one timestamp holds (default 24)
+          --timestamp-refresh-minutes N
+                                  sign again once a timestamp is this old (default 60); a publish
+                                  is signed within 10 s
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
@@ -73,9 +82,12 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
-        ["--max-connections"] = (o, v) => o.MaxConnections = ParseCount("--max-connections", v, 1),
-        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseCount("--max-connections-per-address", v, 0),
-        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParseCount("--idle-timeout", v, 1),
+        ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
+        ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
     };
 
     private readonly List<string> _roots = [];
@@ -108,6 +120,11 @@ public sealed class ServerOptions
     public int? MaxConnectionsPerAddress { get; private set; }
 
     public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
+    public string? TimestampKeyFile { get; private set; }
+
+    public int TimestampHours { get; private set; } = 24;
+
+    public int TimestampRefreshMinutes { get; private set; } = 60;
 
     public bool Help { get; private set; }
 
@@ -177,6 +194,16 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        if (TimestampKeyFile is null && (TimestampHours != 24 || TimestampRefreshMinutes != 60))
+        {
+            throw new ArgumentException("--timestamp-hours and --timestamp-refresh-minutes need --timestamp-key.");
+        }
+
+        if (TimestampRefreshMinutes >= TimestampHours * 60)
+        {
+            throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
+        }
+
         var descriptors = DescriptorLimit.Current;
         if (MaxConnections > AddressGate.MaxAllowedFor(descriptors))
         {
@@ -198,6 +225,12 @@ public sealed class ServerOptions
             MaxConnections = MaxConnections,
             MaxConnectionsPerAddress = MaxConnectionsPerAddress,
             IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
+            Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
+            {
+                Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
+                Lifetime = TimeSpan.FromHours(TimestampHours),
+                RefreshInterval = TimeSpan.FromMinutes(TimestampRefreshMinutes),
+            },
         };
     }
 
@@ -214,10 +247,12 @@ public sealed class ServerOptions
         return bytes;
     }
 
-    private static int ParseCount(string name, string text, int min) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= min
-            ? count
-            : throw new ArgumentException($"{name} needs a whole number of at least {min}, got '{text}'.");
+    private static int ParsePositive(string text, string option) => ParseWhole(text, option, 1);
+
+    private static int ParseWhole(string text, string option, int min) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= 100_000
+            ? value
+            : throw new ArgumentException($"{option} needs a whole number from {min} to 100000, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

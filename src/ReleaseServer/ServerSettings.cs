@@ -28,6 +28,9 @@ public sealed class ServerSettings
     /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
     public string? TelemetryDatabase { get; init; }
 
+    /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
+    public Freshness.TimestampSettings? Timestamps { get; init; }
+
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
 
