@@ -27,7 +27,12 @@ public sealed partial class NuRodUvizuvav
             HotPatchSecret.Get,
             _settings.nativeBuild);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
-        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context };
+        HotReleaseInstaller.RemoveLeftovers(codeCache, _contentCache);
+        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost)
+        {
+            EncryptionContext = context,
+            ContentQuarantined = sequence => Report(HotInstallStep.Content, HotTelemetryCodes.ContentQuarantined, sequence),
+        };
         _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)
             .WithGate(CompatibilityGate);
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);

@@ -33,6 +33,9 @@ public static class HotTelemetryCodes
     /// <summary>Activating the last known good release failed.</summary>
     public const string FallbackFail = "FALLBACK_FAIL";
 
+    /// <summary>A complete content release in the cache was found damaged and moved to quarantine; it is fetched again.</summary>
+    public const string ContentQuarantined = "CONTENT_QUARANTINED";
+
     /// <summary>Anything else.</summary>
     public const string Generic = "GENERIC";
 }
