@@ -25,33 +25,16 @@ public sealed class AppCrashLoopTests : IDisposable
     private const int PaddingBytes = 24 * 1024 * 1024;
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
-    private static readonly HotCodeEnvironment AppEnvironment = new(4, "StandaloneLinux64", Application.EngineVersion, 1, 0);
-
     private readonly ITestOutputHelper _output;
-    private readonly InstallWorld _server = new(environment: AppEnvironment);
     private readonly string _files = Directory.CreateTempSubdirectory("zavo-app-crash-").FullName;
+    private InstallWorld _server = null!;
+    private bool _encrypted;
 
-    public AppCrashLoopTests(ITestOutputHelper output)
-    {
-        _output = output;
-        TestFiles.CopyTree(AppBuild(), AppDir);
-        File.WriteAllText(KeyFile, InstallWorld.PublicKey);
-        TestCertificateAuthority.Trusted.WriteCertificateFile(AuthorityFile);
-        using var config = ChildProcess.Start(
-            Path.Combine(AppDir, "zavo"),
-            "--write-config",
-            "--release-root",
-            _server.ReleaseRoot.AbsoluteUri,
-            "--public-key",
-            KeyFile,
-            "--entry-scene",
-            InstallWorld.EntryScene,
-            "--client-abi",
-            "4");
-        config.WaitForLine("zavo: wrote ");
-    }
+    public AppCrashLoopTests(ITestOutputHelper output) => _output = output;
 
     private string AppDir => Path.Combine(_files, "app");
+
+    private string SecretFile => Path.Combine(_files, "client.secret");
 
     private string KeyFile => Path.Combine(_files, "signing-public.xml");
 
@@ -63,16 +46,19 @@ public sealed class AppCrashLoopTests : IDisposable
 
     public void Dispose()
     {
-        _server.Dispose();
+        _server?.Dispose();
         Directory.Delete(_files, recursive: true);
     }
 
-    [Fact]
-    public void KillsDuringInstallsLeaveNoStagingAfterTheNextStartAndEveryFileIsTheOwnersAlone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillsDuringInstallsLeaveNoStagingAfterTheNextStartAndEveryFileIsTheOwnersAlone(bool encrypted)
     {
-        var newest = _server.Publish(paddingBytes: PaddingBytes).Sequence;
+        SetUp(encrypted);
+        var newest = Publish();
         RunToEnd(newest);
-        newest = _server.Publish(paddingBytes: PaddingBytes).Sequence;
+        newest = Publish();
         var kills = CrashClient.Long ? LongKills : Kills;
         var leftBehind = 0;
 
@@ -90,7 +76,7 @@ public sealed class AppCrashLoopTests : IDisposable
             leftBehind += Leftovers().Count;
             if (Reached(newest))
             {
-                newest = _server.Publish(paddingBytes: PaddingBytes).Sequence;
+                newest = Publish();
             }
         }
 
@@ -111,15 +97,68 @@ public sealed class AppCrashLoopTests : IDisposable
         }
     }
 
-    private static string AppBuild()
+    private static string Built(string key)
     {
-        var path = typeof(AppCrashLoopTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppBuild").Value!;
-        Assert.True(File.Exists(Path.Combine(path, "zavo.dll")), $"The application is not built in {path}.");
+        var path = typeof(AppCrashLoopTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+        Assert.True(Path.Exists(path), $"{path} is not built.");
         return path;
     }
 
-    private static bool HasEntries(string directory) =>
-        Directory.Exists(directory) && Directory.EnumerateFileSystemEntries(directory).Any();
+    /// <summary>
+    /// The application's own copy, configured for the test's server: the desktop line, or the mobile line with
+    /// every file encrypted, its metadata pin and the client secret.
+    /// </summary>
+    private void SetUp(bool encrypted)
+    {
+        _encrypted = encrypted;
+        var platform = encrypted ? "Android" : "StandaloneLinux64";
+        _server = new InstallWorld(environment: new HotCodeEnvironment(4, platform, Application.EngineVersion, 1, 0));
+        TestFiles.CopyTree(Built("AppBuild"), AppDir);
+        File.WriteAllText(KeyFile, InstallWorld.PublicKey);
+        TestCertificateAuthority.Trusted.WriteCertificateFile(AuthorityFile);
+        var arguments = new List<string>
+        {
+            "--write-config", "--release-root", _server.ReleaseRoot.AbsoluteUri, "--public-key", KeyFile,
+            "--entry-scene", InstallWorld.EntryScene, "--client-abi", "4",
+        };
+        if (encrypted)
+        {
+            using var pin = ChildProcess.Start(
+                "dotnet",
+                "exec",
+                Built("AotMetadataTool"),
+                "--data",
+                Path.Combine(AppDir, "StreamingAssets"),
+                "--resources",
+                Path.Combine(AppDir, "Resources"),
+                "--platform",
+                platform,
+                Path.Combine(AppDir, "Zavo.Engine.dll"),
+                Path.Combine(AppDir, "Zavo.Shell.dll"));
+            WaitFor(() => pin.HasExited, "the metadata pin");
+            File.WriteAllBytes(SecretFile, _server.ClientSecret);
+            File.SetUnixFileMode(SecretFile, HotPrivateFiles.FileCreateMode);
+            arguments.AddRange(["--platform", platform]);
+        }
+
+        using var config = ChildProcess.Start(Path.Combine(AppDir, "zavo"), [.. arguments]);
+        config.WaitForLine("zavo: wrote ");
+    }
+
+    private long Publish() => _server.Publish(encrypted: _encrypted, paddingBytes: PaddingBytes).Sequence;
+
+    // Looked at while the application runs, whose sweep may remove the directory at any moment.
+    private static bool HasEntries(string directory)
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries(directory).Any();
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
+    }
 
     private static void WaitFor(Func<bool> condition, string what)
     {
@@ -132,19 +171,20 @@ public sealed class AppCrashLoopTests : IDisposable
     }
 
     // Every process starts under umask 000, so only modes the launcher sets itself keep others out.
-    private ChildProcess StartApp() => ChildProcess.Start(
-        "/bin/sh",
-        "-c",
-        "umask 000; exec \"$0\" \"$@\"",
-        Path.Combine(AppDir, "zavo"),
-        "--headless",
-        "--data-dir",
-        Path.GetDirectoryName(Launcher)!,
-        "--trusted-ca",
-        AuthorityFile,
-        "--demo-dir",
-        Reports,
-        "--demo-auto");
+    private ChildProcess StartApp()
+    {
+        var arguments = new List<string>
+        {
+            "-c", "umask 000; exec \"$0\" \"$@\"", Path.Combine(AppDir, "zavo"), "--headless",
+            "--data-dir", Path.GetDirectoryName(Launcher)!, "--trusted-ca", AuthorityFile, "--demo-dir", Reports, "--demo-auto",
+        };
+        if (_encrypted)
+        {
+            arguments.AddRange(["--platform", "Android", "--client-secret-file", SecretFile]);
+        }
+
+        return ChildProcess.Start("/bin/sh", [.. arguments]);
+    }
 
     /// <summary>Runs the application until its journal names <paramref name="sequence"/> and the run is over, then ends it.</summary>
     private void RunToEnd(long sequence)
