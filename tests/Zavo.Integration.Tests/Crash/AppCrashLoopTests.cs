@@ -142,7 +142,8 @@ public sealed class AppCrashLoopTests : IDisposable
         }
 
         using var config = ChildProcess.Start(Path.Combine(AppDir, "zavo"), [.. arguments]);
-        config.WaitForLine("zavo: wrote ");
+        WaitFor(() => config.HasExited, "the configuration");
+        Assert.Contains(config.Kill(), line => line.StartsWith("zavo: wrote ", StringComparison.Ordinal));
     }
 
     private long Publish() => _server.Publish(encrypted: _encrypted, paddingBytes: PaddingBytes).Sequence;
