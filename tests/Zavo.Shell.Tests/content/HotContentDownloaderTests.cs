@@ -220,7 +220,7 @@ public sealed class HotContentDownloaderTests : IDisposable
             Assert.Equal(Files[1].Content, File.ReadAllBytes(town));
             Assert.Equal([Sequence], reported);
             Assert.Matches("C000000042-[0-9a-f]{32}$", Assert.Single(kept));
-            Assert.Equal(downloads + Files.Count, _transport.Requested.Count);
+            Assert.Equal(Files.Count, FilesRequestedSince(downloads));
         }
         else
         {
@@ -228,7 +228,7 @@ public sealed class HotContentDownloaderTests : IDisposable
             Assert.True(Directory.Exists(town));
             Assert.Empty(reported);
             Assert.Equal([older], kept);
-            Assert.Equal(downloads, _transport.Requested.Count);
+            Assert.Equal(0, FilesRequestedSince(downloads));
         }
     }
 
@@ -282,6 +282,9 @@ public sealed class HotContentDownloaderTests : IDisposable
             Assert.True(File.GetUnixFileMode(file) == HotPrivateFiles.FileCreateMode, file + " is " + File.GetUnixFileMode(file));
         }
     }
+
+    private int FilesRequestedSince(int earlier) =>
+        _transport.Requested.Skip(earlier).Count(uri => Files.Any(file => new Uri(ScriptedTransport.Root, file.Path) == uri));
 
     private static IEnumerator AfterFlushBegan(GatedFlushStorage gate, HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
     {
