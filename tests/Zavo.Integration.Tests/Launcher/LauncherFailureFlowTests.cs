@@ -151,6 +151,28 @@ public sealed class LauncherFailureFlowTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedContentReleaseInTheCacheIsQuarantinedReportedAndFetchedAgainAtTheNextStart()
+    {
+        var release = _world.Line.Publish();
+        _world.BindGameplay();
+        _world.Start(_world.Settings(telemetry: false));
+        _world.StartWhenReady();
+        var items = Directory.EnumerateFiles(_world.Line.ContentCache, "items.json", SearchOption.AllDirectories).Single();
+        var good = File.ReadAllBytes(items);
+        File.WriteAllBytes(items, [.. good.Select(b => (byte)(b ^ 0x20))]);
+
+        _world.Restart(_world.Settings(telemetry: false));
+        _world.StartWhenReady();
+
+        Assert.Equal(release.Sequence, _world.ActiveSequence());
+        Assert.Equal(good, File.ReadAllBytes(items));
+        Assert.Single(Directory.GetDirectories(Path.Combine(_world.Line.ContentCache, ".quarantine")));
+        var line = Assert.Single(_world.OutboxLines());
+        Assert.Contains("\"step\":\"content\"", line, StringComparison.Ordinal);
+        Assert.Contains(HotTelemetryCodes.ContentQuarantined, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void InputStaysBlockedUntilTheActivatedSceneIsLoadedAndIsFreedAfterIt()
     {
         _world.Line.Publish();
