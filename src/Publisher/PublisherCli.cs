@@ -37,7 +37,7 @@ public static class PublisherCli
         ArgumentNullException.ThrowIfNull(error);
         if (args.Count == 0 || args[0] is "--help" or "-h")
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return args.Count == 0 ? 2 : 0;
         }
 

@@ -3,6 +3,7 @@ using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher;
@@ -57,7 +58,7 @@ public static class ReleaseCommand
         var arguments = Arguments.Parse(args, Options, Flags);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 
@@ -65,7 +66,7 @@ public static class ReleaseCommand
         var sequence = arguments.Number("--sequence");
         var environment = new HotCodeEnvironment(
             arguments.Int32("--client-abi"),
-            arguments.Required("--platform"),
+            KnownPlatform(arguments.Required("--platform")),
             arguments.Optional("--vemo") ?? Application.EngineVersion,
             arguments.Int32("--contract", 1),
             0);
@@ -86,6 +87,7 @@ public static class ReleaseCommand
             throw new ArgumentException($"The master secret must hold at least {ReleaseKeyDerivation.MinMasterSecretLength} bytes.");
         }
 
+        CheckAboveLive(root, sequence);
         var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -101,8 +103,21 @@ public static class ReleaseCommand
             var builder = new ReleaseBuilder(code) { Progress = output.WriteLine };
             if (arguments.Optional("--content") is { } content)
             {
-                output.WriteLine("Reading content from " + content);
-                ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"));
+                output.WriteLine("Checking the content in " + content);
+                var problems = new List<string>();
+                ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
+                var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
+                if (problems.Count == 0 && File.Exists(actions)
+                    && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
+                {
+                    problems.Add($"{actions}: {refused}");
+                }
+
+                if (problems.Count > 0)
+                {
+                    WriteProblems(output, problems);
+                    return 1;
+                }
             }
 
             var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
@@ -125,6 +140,38 @@ public static class ReleaseCommand
             {
                 Directory.Delete(work, recursive: true);
             }
+        }
+    }
+
+    /// <summary>Writes each problem on its own line, then says that nothing was published.</summary>
+    public static void WriteProblems(TextWriter output, IReadOnlyCollection<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(problems);
+        output.WriteLine($"A client would refuse this release ({problems.Count} problem{(problems.Count == 1 ? string.Empty : "s")}):");
+        foreach (var problem in problems)
+        {
+            output.WriteLine("  - " + problem);
+        }
+
+        output.WriteLine("Nothing was published.");
+    }
+
+    /// <summary>The platform name when a client can run under it.</summary>
+    /// <exception cref="ArgumentException">No client knows the name.</exception>
+    public static string KnownPlatform(string platform) =>
+        NuIcerikGuncelleme.KnownPlatforms.Contains(platform, StringComparer.Ordinal)
+            ? platform
+            : throw new ArgumentException($"--platform {platform} is not a platform a client knows; it is one of {string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)} (letter case counts).");
+
+    // Clients take only a higher sequence than the one they hold, so a release at or below the live one reaches nobody.
+    private static void CheckAboveLive(string root, long sequence)
+    {
+        var live = ReleaseVerifier.SequenceServedBy(root);
+        if (live is { } served && sequence <= served)
+        {
+            throw new InvalidDataException(
+                $"Release {served} is live in {Path.GetFullPath(root)} ({ReleaseLayout.CodeEnvelope}); clients take only a higher sequence, so publish {served + 1} or above, not {sequence}. Nothing was published.");
         }
     }
 

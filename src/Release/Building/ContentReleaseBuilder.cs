@@ -1,4 +1,5 @@
 using Zavo.Release.Signing;
+using Zavo.Shell.Content;
 
 namespace Zavo.Release.Building;
 
@@ -11,11 +12,12 @@ public sealed class ContentReleaseBuilder
     /// <summary>Folder of every game-data file below the release root.</summary>
     public const string DataDirectory = "GameData/";
 
-    private readonly List<(string Path, byte[] Bytes)> _data = [];
+    // A data file's bytes, or the file they are streamed from when the release is written.
+    private readonly List<(string Path, byte[]? Bytes, string? Source)> _data = [];
     private readonly List<ContentBundle> _bundles = [];
 
-    /// <summary>The game-data files in the order they were added.</summary>
-    public IReadOnlyList<(string Path, byte[] Bytes)> Data => _data;
+    /// <summary>The game-data files in the order they were added, each read whole.</summary>
+    public IEnumerable<(string Path, byte[] Bytes)> ReadData() => _data.Select(d => (d.Path, d.Bytes ?? File.ReadAllBytes(d.Source!)));
 
     /// <summary>The bundles in the order they were added.</summary>
     public IReadOnlyList<ContentBundle> Bundles => _bundles;
@@ -23,8 +25,24 @@ public sealed class ContentReleaseBuilder
     /// <summary>Adds a game-data file at <paramref name="path"/> ("GameData/....json").</summary>
     public ContentReleaseBuilder AddData(string path, byte[] bytes)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        CheckDataPath(path);
+        _data.Add((path, bytes, null));
+        return this;
+    }
+
+    /// <summary>Adds a game-data file at <paramref name="path"/> whose bytes are read from <paramref name="sourceFile"/> while the release is written, never held whole.</summary>
+    public ContentReleaseBuilder AddDataFile(string path, string sourceFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sourceFile);
+        CheckDataPath(path);
+        _data.Add((path, null, sourceFile));
+        return this;
+    }
+
+    private void CheckDataPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         if (!path.StartsWith(DataDirectory, StringComparison.Ordinal))
         {
             throw new ArgumentException($"Game-data files live below {DataDirectory}: '{path}'.", nameof(path));
@@ -34,9 +52,6 @@ public sealed class ContentReleaseBuilder
         {
             throw new ArgumentException($"The release already holds '{path}'.", nameof(path));
         }
-
-        _data.Add((path, bytes));
-        return this;
     }
 
     /// <summary>Adds a bundle and hands it back for its assets, resources, scenes and dependencies.</summary>
@@ -75,13 +90,17 @@ public sealed class ContentReleaseBuilder
         foreach (var bundle in _bundles)
         {
             var (path, bytes) = written[bundle.Name];
+            ContentSizeLimit.Check(path, bytes.LongLength);
             descriptor.AddBundle(path, bytes, [.. bundle.Dependencies.Select(d => written[d].Path)]);
         }
 
-        foreach (var (path, bytes) in _data)
+        foreach (var (path, bytes, source) in _data)
         {
-            ReleaseFile.WriteNew(releaseDirectory, path, bytes);
-            descriptor.AddData(path, bytes);
+            var (size, sha256) = source is null
+                ? ReleaseFile.WriteNew(releaseDirectory, path, bytes!)
+                : ReleaseFile.CopyNew(releaseDirectory, path, source);
+            ContentSizeLimit.Check(path, size);
+            descriptor.AddFile(path, size, sha256, HotContentDescriptor.DataKind);
         }
 
         foreach (var bundle in _bundles)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -5,6 +6,7 @@ using Zavo.Release.Crypto;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Release.Building;
@@ -62,6 +64,11 @@ public static class ReleaseVerifier
         {
             findings.Add(Refusal(ReleaseLayout.CodeEnvelope, ex));
             return new ReleaseVerification(0, null, findings);
+        }
+
+        if (!NuIcerikGuncelleme.KnownPlatforms.Contains(code.Platform, StringComparer.Ordinal))
+        {
+            findings.Add($"{ReleaseLayout.CodeEnvelope}: the release is for the platform '{code.Platform}', which no client runs under ({string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)}).");
         }
 
         var keyId = KeyIdOf(code, masterSecret, findings);
@@ -160,15 +167,53 @@ public static class ReleaseVerifier
             return;
         }
 
-        // Stamps let a client skip files it hashed itself; an offline check hashes every file.
-        HotVerifiedContent.DamgalariSifirla();
-        try
+        // Each file is checked on its own, so every missing or damaged file is named, not only the first.
+        foreach (var file in content.Files)
         {
-            content.VerifyFiles(root);
+            CheckContentFile(root, file, findings);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+
+        foreach (var file in content.Files)
         {
-            findings.Add(Refusal("content files", ex));
+            if (PlayerFileNames.ReservedProblem(file.Path) is { } reserved)
+            {
+                findings.Add($"{file.Path}: {reserved}.");
+            }
+        }
+
+        foreach (var group in PlayerFileNames.Collisions(content.Files.Select(f => f.Path)))
+        {
+            findings.Add($"{string.Join(" and ", group)}: these names are one file on devices that ignore letter case or normalise Unicode (NFC/NFD).");
+        }
+    }
+
+    private static void CheckContentFile(string root, HotVerifiedContent.FileEntry file, List<string> findings)
+    {
+        var full = ReleaseFile.FullPath(root, file.Path);
+        if (!File.Exists(full))
+        {
+            findings.Add($"{file.Path}: a content file is missing.");
+            return;
+        }
+
+        using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            if (stream.Length != file.Size)
+            {
+                findings.Add(string.Create(CultureInfo.InvariantCulture, $"{file.Path}: a content file's size differs from its signed size ({stream.Length} bytes; the content descriptor signs {file.Size})."));
+                return;
+            }
+
+            if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), file.Sha256, StringComparison.Ordinal))
+            {
+                findings.Add($"{file.Path}: a content file's bytes differ from its signed SHA-256 (damaged or replaced).");
+                return;
+            }
+        }
+
+        if (string.Equals(file.Kind, HotContentDescriptor.DataKind, StringComparison.Ordinal) && DataFileCheck.Problem(full) is { } json)
+        {
+            findings.Add($"{file.Path}: {json}; the game cannot read it.");
         }
     }
 
@@ -274,26 +319,41 @@ public static class ReleaseVerifier
         }
     }
 
-    // The client checks the release against its own line; offline, the line the descriptor names stands in for it.
-    // A payload too damaged to name one gets a line it cannot match, so the client's check reports the real fault.
-    private static HotCodeEnvironment EnvironmentNamedBy(string codeJson)
+    /// <summary>
+    /// The sequence of the release <paramref name="root"/> serves now, read from its code descriptor without
+    /// checking the signature, or none when the root holds no readable descriptor.
+    /// </summary>
+    public static long? SequenceServedBy(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        var path = Path.Combine(root, ReleaseLayout.CodeEnvelope);
+        if (!File.Exists(path) || new FileInfo(path).Length > HotModuleLoader.MaxEnvelopeBytes)
+        {
+            return null;
+        }
+
+        return DescriptorNamedBy(File.ReadAllText(path))?.Sequence;
+    }
+
+    private static HotCodeDescriptor? DescriptorNamedBy(string codeJson)
     {
         try
         {
             var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(codeJson);
-            var code = JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
-            if (code is not null)
-            {
-                return new HotCodeEnvironment(code.ClientAbi, code.Platform!, code.Vemo!, code.ContractVersion, 0);
-            }
+            return JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
         {
-            // Falls through to the line nothing matches.
+            return null;
         }
-
-        return new HotCodeEnvironment(int.MaxValue, "?", "?", int.MaxValue, 0);
     }
+
+    // The client checks the release against its own line; offline, the line the descriptor names stands in for it.
+    // A payload too damaged to name one gets a line it cannot match, so the client's check reports the real fault.
+    private static HotCodeEnvironment EnvironmentNamedBy(string codeJson) =>
+        DescriptorNamedBy(codeJson) is { } code
+            ? new HotCodeEnvironment(code.ClientAbi, code.Platform!, code.Vemo!, code.ContractVersion, 0)
+            : new HotCodeEnvironment(int.MaxValue, "?", "?", int.MaxValue, 0);
 
     private static string Refusal(string subject, Exception ex)
     {
