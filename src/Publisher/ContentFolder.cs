@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Zavo.Engine.Bundles;
 using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Resources;
 using Zavo.Engine.Scenes;
@@ -79,12 +80,28 @@ public static class ContentFolder
             colliding.UnionWith(group);
         }
 
-        long total = 0;
-        foreach (var (path, file) in dataFiles)
+        // Data files are read side by side (each one streaming); their problems are kept in file order.
+        var dataProblems = new List<string>[dataFiles.Count];
+        SideBySide.For(dataFiles.Count, i =>
         {
-            var size = new FileInfo(file).Length;
-            total += size;
-            if (!colliding.Contains(path) && CheckName(path, problems) && CheckData(path, file, size, problems))
+            dataProblems[i] = [];
+            var (path, file) = dataFiles[i];
+            if (!colliding.Contains(path) && CheckName(path, dataProblems[i]))
+            {
+                CheckData(path, file, new FileInfo(file).Length, dataProblems[i]);
+            }
+        });
+        long total = 0;
+        for (var i = 0; i < dataFiles.Count; i++)
+        {
+            var (path, file) = dataFiles[i];
+            total += new FileInfo(file).Length;
+            foreach (var problem in dataProblems[i])
+            {
+                problems.Add(problem);
+            }
+
+            if (!colliding.Contains(path) && dataProblems[i].Count == 0)
             {
                 content.AddDataFile(path, file);
             }
@@ -92,7 +109,13 @@ public static class ContentFolder
 
         foreach (var directory in bundleDirectories)
         {
-            total += AddBundle(content, directory, contentNamed, problems);
+            var bundleBytes = AddBundle(content, directory, contentNamed, problems);
+            if (bundleBytes > HotContentDescriptor.MaxFileBytes)
+            {
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"{directory}: the bundle's files hold {bundleBytes} bytes; one bundle file may hold at most {HotContentDescriptor.MaxFileBytes} bytes (512 MiB), so split it into more bundles"));
+            }
+
+            total += bundleBytes;
         }
 
         if (releasePaths.Count > HotContentDescriptor.MaxFiles)
@@ -117,22 +140,17 @@ public static class ContentFolder
         return true;
     }
 
-    private static bool CheckData(string path, string file, long size, ICollection<string> problems)
+    private static void CheckData(string path, string file, long size, ICollection<string> problems)
     {
         if (size > HotContentDescriptor.MaxFileBytes)
         {
             problems.Add(ContentSizeLimit.Problem(path, size));
-            return false;
         }
-
-        // Other kinds below GameData/ are the client's to refuse, in its own words, when the descriptor is checked.
-        if (path.EndsWith(".json", StringComparison.Ordinal) && DataFileCheck.Problem(file) is { } json)
+        else if (path.EndsWith(".json", StringComparison.Ordinal) && DataFileCheck.Problem(file) is { } json)
         {
+            // Other kinds below GameData/ are the client's to refuse, in its own words, when the descriptor is checked.
             problems.Add($"{path}: {json}");
-            return false;
         }
-
-        return true;
     }
 
     // Returns the bytes the bundle's files hold, for the release's total.
@@ -149,9 +167,22 @@ public static class ContentFolder
             bundle.DependsOn(dependency);
         }
 
-        long total = 0;
-        foreach (var file in FilesBelow(directory))
+        // Assets stay in their files until the bundle is written; each is hashed once here, side by side.
+        var files = FilesBelow(directory).ToList();
+        var sources = new BundleFileSource?[files.Count];
+        SideBySide.For(files.Count, i =>
         {
+            if (new FileInfo(files[i]).Length <= HotContentDescriptor.MaxFileBytes
+                && !string.Equals(Path.GetExtension(files[i]), SceneExtension, StringComparison.Ordinal)
+                && !string.Equals(Relative(directory, files[i]), BundleSettingsFile, StringComparison.Ordinal))
+            {
+                sources[i] = BundleFileSource.Of(files[i]);
+            }
+        });
+        long total = 0;
+        for (var i = 0; i < files.Count; i++)
+        {
+            var file = files[i];
             var relative = Relative(directory, file);
             if (string.Equals(relative, BundleSettingsFile, StringComparison.Ordinal))
             {
@@ -168,9 +199,8 @@ public static class ContentFolder
                 continue;
             }
 
-            var bytes = File.ReadAllBytes(file);
             var extension = Path.GetExtension(file);
-            if (ImageExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase) && ImageProblem(bytes) is { } image)
+            if (ImageExtensions.Contains(extension, StringComparer.OrdinalIgnoreCase) && ImageProblem(file) is { } image)
             {
                 problems.Add($"{source}: {image}");
                 continue;
@@ -178,7 +208,7 @@ public static class ContentFolder
 
             if (string.Equals(extension, SceneExtension, StringComparison.Ordinal))
             {
-                if (ReadScene(bytes, out var problem) is { } scene)
+                if (ReadScene(File.ReadAllBytes(file), out var problem) is { } scene)
                 {
                     bundle.AddScene(assetPath, scene);
                 }
@@ -189,11 +219,11 @@ public static class ContentFolder
             }
             else if (relative.Split('/').Contains(ResourcesFolder, StringComparer.Ordinal))
             {
-                bundle.AddResource(assetPath, TypeTagOf(extension), bytes);
+                bundle.AddResource(assetPath, TypeTagOf(extension), sources[i]!);
             }
             else
             {
-                bundle.AddAsset(assetPath, TypeTagOf(extension), bytes);
+                bundle.AddAsset(assetPath, TypeTagOf(extension), sources[i]!);
             }
         }
 
@@ -201,11 +231,11 @@ public static class ContentFolder
     }
 
     // The window backend's own decoder, with its limits, so an image that fails on a player's screen fails here.
-    private static string? ImageProblem(byte[] bytes)
+    private static string? ImageProblem(string file)
     {
         try
         {
-            ImageDecoder.Decode(bytes);
+            ImageDecoder.DecodeFile(file);
             return null;
         }
         catch (InvalidDataException ex)

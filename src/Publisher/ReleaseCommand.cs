@@ -88,7 +88,9 @@ public static class ReleaseCommand
         }
 
         CheckAboveLive(root, sequence);
-        var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
+        // Built beside the root, so publishing moves the files on one file system instead of copying them.
+        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var work = Path.Combine(Path.GetDirectoryName(fullRoot) ?? throw new ArgumentException("A release root cannot be a file system root."), "." + Path.GetFileName(fullRoot) + ".build-" + Guid.NewGuid().ToString("N"));
         try
         {
             var image = LoadAssembly(arguments, sequence, work, output);
@@ -130,7 +132,7 @@ public static class ReleaseCommand
                 return 1;
             }
 
-            new ReleasePublisher(root) { Progress = output.WriteLine }.Publish(staged);
+            new ReleasePublisher(root) { Progress = output.WriteLine, MoveFiles = true }.Publish(staged);
             output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
             return 0;
         }

@@ -86,19 +86,34 @@ public sealed class ContentReleaseBuilder
         }
 
         // Content-named paths are known only once a bundle is written, so all are written before any is listed.
-        var written = _bundles.ToDictionary(b => b.Name, b => b.Write(releaseDirectory), StringComparer.Ordinal);
-        foreach (var bundle in _bundles)
+        // Files are written side by side, each streaming, and listed in the order they were added.
+        var bundleFiles = new (string Path, long Size, string Sha256)[_bundles.Count];
+        var dataFiles = new (long Size, string Sha256)[_data.Count];
+        SideBySide.For(bundleFiles.Length + dataFiles.Length, i =>
         {
-            var (path, bytes) = written[bundle.Name];
-            ContentSizeLimit.Check(path, bytes.LongLength);
-            descriptor.AddBundle(path, bytes, [.. bundle.Dependencies.Select(d => written[d].Path)]);
-        }
+            if (i < bundleFiles.Length)
+            {
+                bundleFiles[i] = _bundles[i].Write(releaseDirectory);
+                return;
+            }
 
-        foreach (var (path, bytes, source) in _data)
-        {
-            var (size, sha256) = source is null
+            var (path, bytes, source) = _data[i - bundleFiles.Length];
+            dataFiles[i - bundleFiles.Length] = source is null
                 ? ReleaseFile.WriteNew(releaseDirectory, path, bytes!)
                 : ReleaseFile.CopyNew(releaseDirectory, path, source);
+        });
+        var written = _bundles.Select((b, i) => (b.Name, File: bundleFiles[i])).ToDictionary(w => w.Name, w => w.File, StringComparer.Ordinal);
+        foreach (var bundle in _bundles)
+        {
+            var (path, size, sha256) = written[bundle.Name];
+            ContentSizeLimit.Check(path, size);
+            descriptor.AddFile(path, size, sha256, HotContentDescriptor.BundleKind, [.. bundle.Dependencies.Select(d => written[d].Path)]);
+        }
+
+        for (var i = 0; i < _data.Count; i++)
+        {
+            var path = _data[i].Path;
+            var (size, sha256) = dataFiles[i];
             ContentSizeLimit.Check(path, size);
             descriptor.AddFile(path, size, sha256, HotContentDescriptor.DataKind);
         }

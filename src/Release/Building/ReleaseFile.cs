@@ -7,16 +7,26 @@ internal static class ReleaseFile
 {
     private const int CopyBufferBytes = 1 << 20;
 
+    /// <summary>The lower-case hexadecimal SHA-256 of the rest of <paramref name="stream"/>, read in large chunks.</summary>
+    public static string Sha256Of(Stream stream)
+    {
+        using var hashing = new HashingStream(null);
+        stream.CopyTo(hashing, CopyBufferBytes);
+        return hashing.Sha256();
+    }
+
     /// <summary>The file of <paramref name="releasePath"/> in <paramref name="releaseDirectory"/>.</summary>
     public static string FullPath(string releaseDirectory, string releasePath) =>
         Path.Combine(releaseDirectory, releasePath.Replace('/', Path.DirectorySeparatorChar));
 
-    /// <summary>Writes a new file (never one that exists) and flushes it to the device; returns its size and SHA-256.</summary>
+    /// <summary>
+    /// Writes a new file (never one that exists); returns its size and SHA-256. A staged release is not flushed to
+    /// the device file by file: what a crash leaves of it is discarded, and publishing makes each file durable.
+    /// </summary>
     public static (long Size, string Sha256) WriteNew(string releaseDirectory, string releasePath, byte[] bytes)
     {
         using var stream = CreateNew(releaseDirectory, releasePath);
         stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
         return (bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
     }
 
@@ -29,20 +39,9 @@ internal static class ReleaseFile
         using var input = new FileStream(sourceFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         ContentSizeLimit.Check(releasePath, input.Length);
         using var output = CreateNew(releaseDirectory, releasePath);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[CopyBufferBytes];
-        long size = 0;
-        int read;
-        while ((read = input.Read(buffer)) > 0)
-        {
-            hash.AppendData(buffer, 0, read);
-            output.Write(buffer, 0, read);
-            size += read;
-            ContentSizeLimit.Check(releasePath, size);
-        }
-
-        output.Flush(flushToDisk: true);
-        return (size, Convert.ToHexStringLower(hash.GetHashAndReset()));
+        using var hashing = new HashingStream(output);
+        input.CopyTo(hashing, CopyBufferBytes);
+        return (hashing.Written, hashing.Sha256());
     }
 
     private static FileStream CreateNew(string releaseDirectory, string releasePath)

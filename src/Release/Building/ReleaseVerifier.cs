@@ -167,10 +167,17 @@ public static class ReleaseVerifier
             return;
         }
 
-        // Each file is checked on its own, so every missing or damaged file is named, not only the first.
-        foreach (var file in content.Files)
+        // Each file is checked on its own, so every missing or damaged file is named, not only the first; the
+        // files are hashed side by side and their findings kept in descriptor order.
+        var perFile = new List<string>[content.Files.Count];
+        SideBySide.For(perFile.Length, i =>
         {
-            CheckContentFile(root, file, findings);
+            perFile[i] = [];
+            CheckContentFile(root, content.Files[i], perFile[i]);
+        });
+        foreach (var fileFindings in perFile)
+        {
+            findings.AddRange(fileFindings);
         }
 
         foreach (var file in content.Files)
@@ -204,7 +211,7 @@ public static class ReleaseVerifier
                 return;
             }
 
-            if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(stream)), file.Sha256, StringComparison.Ordinal))
+            if (!string.Equals(ReleaseFile.Sha256Of(stream), file.Sha256, StringComparison.Ordinal))
             {
                 findings.Add($"{file.Path}: a content file's bytes differ from its signed SHA-256 (damaged or replaced).");
                 return;
