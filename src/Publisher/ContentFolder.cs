@@ -40,10 +40,10 @@ public static class ContentFolder
 
     /// <summary>
     /// Adds everything in <paramref name="folder"/> to <paramref name="content"/>, and appends to
-    /// <paramref name="problems"/> one line for each file a client would refuse or fail on.
+    /// <paramref name="problems"/> one line for each file a client would refuse or fail on. Returns the bytes the content's files hold.
     /// </summary>
     /// <exception cref="ArgumentException">The folder holds something outside this layout.</exception>
-    public static void AddTo(ContentReleaseBuilder content, string folder, bool contentNamed, ICollection<string> problems)
+    public static long AddTo(ContentReleaseBuilder content, string folder, bool contentNamed, ICollection<string> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
         ArgumentNullException.ThrowIfNull(content);
@@ -127,6 +127,8 @@ public static class ContentFolder
         {
             problems.Add(string.Create(CultureInfo.InvariantCulture, $"{folder}: the content holds {total} bytes; a release holds at most {HotContentDescriptor.MaxReleaseBytes} bytes (4 GiB) in all"));
         }
+
+        return total;
     }
 
     private static bool CheckName(string path, ICollection<string> problems)

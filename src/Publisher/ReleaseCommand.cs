@@ -52,7 +52,10 @@ public static class ReleaseCommand
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, terminal: false);
+
+    /// <summary>Runs the command; with <paramref name="terminal"/> its progress is a bar redrawn in place.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, bool terminal)
     {
         ArgumentNullException.ThrowIfNull(output);
         var arguments = Arguments.Parse(args, Options, Flags);
@@ -102,12 +105,15 @@ public static class ReleaseCommand
                 HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
                 MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
             };
-            var builder = new ReleaseBuilder(code) { Progress = output.WriteLine };
+            using var progress = new ConsoleProgress(output, terminal);
+            var builder = new ReleaseBuilder(code) { Progress = progress.Line };
+            builder.Content.BytesWritten = progress.Add;
+            long contentBytes = 0;
             if (arguments.Optional("--content") is { } content)
             {
                 output.WriteLine("Checking the content in " + content);
                 var problems = new List<string>();
-                ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
+                contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
                 var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
                 if (problems.Count == 0 && File.Exists(actions)
                     && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
@@ -122,9 +128,11 @@ public static class ReleaseCommand
                 }
             }
 
+            progress.Begin("Writing the release", contentBytes);
             var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
-            output.WriteLine("Checking the release as a client would");
-            var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret);
+            progress.Begin("Checking the release as a client would", contentBytes);
+            var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret, progress.Add);
+            progress.End();
             if (!verification.Accepted)
             {
                 VerifyCommand.WriteFindings(output, verification);
@@ -132,7 +140,7 @@ public static class ReleaseCommand
                 return 1;
             }
 
-            new ReleasePublisher(root) { Progress = output.WriteLine, MoveFiles = true }.Publish(staged);
+            new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
             output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
             return 0;
         }

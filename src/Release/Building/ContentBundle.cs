@@ -138,7 +138,7 @@ public sealed class ContentBundle
     /// Writes the bundle file below <paramref name="releaseDirectory"/>, streaming its assets from their files;
     /// returns its release path, size and SHA-256.
     /// </summary>
-    internal (string Path, long Size, string Sha256) Write(string releaseDirectory)
+    internal (string Path, long Size, string Sha256) Write(string releaseDirectory, Action<long>? written = null)
     {
         var path = PlainPath;
         if (ContentNamed)
@@ -152,7 +152,7 @@ public sealed class ContentBundle
         var full = ReleaseFile.FullPath(releaseDirectory, path);
         System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         using var file = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
-        using var hashing = new HashingStream(file);
+        using var hashing = new HashingStream(file, written);
         Writer(path).Write(hashing);
         return (path, hashing.Written, hashing.Sha256());
     }

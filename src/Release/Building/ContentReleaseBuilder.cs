@@ -16,6 +16,9 @@ public sealed class ContentReleaseBuilder
     private readonly List<(string Path, byte[]? Bytes, string? Source)> _data = [];
     private readonly List<ContentBundle> _bundles = [];
 
+    /// <summary>Told of the bytes of every write while the release is written, from several threads at once, for progress output.</summary>
+    public Action<long>? BytesWritten { get; set; }
+
     /// <summary>The game-data files in the order they were added, each read whole.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> ReadData() => _data.Select(d => (d.Path, d.Bytes ?? File.ReadAllBytes(d.Source!)));
 
@@ -93,14 +96,14 @@ public sealed class ContentReleaseBuilder
         {
             if (i < bundleFiles.Length)
             {
-                bundleFiles[i] = _bundles[i].Write(releaseDirectory);
+                bundleFiles[i] = _bundles[i].Write(releaseDirectory, BytesWritten);
                 return;
             }
 
             var (path, bytes, source) = _data[i - bundleFiles.Length];
             dataFiles[i - bundleFiles.Length] = source is null
                 ? ReleaseFile.WriteNew(releaseDirectory, path, bytes!)
-                : ReleaseFile.CopyNew(releaseDirectory, path, source);
+                : ReleaseFile.CopyNew(releaseDirectory, path, source, BytesWritten);
         });
         var written = _bundles.Select((b, i) => (b.Name, File: bundleFiles[i])).ToDictionary(w => w.Name, w => w.File, StringComparer.Ordinal);
         foreach (var bundle in _bundles)

@@ -2,8 +2,11 @@ using System.Security.Cryptography;
 
 namespace Zavo.Release.Building;
 
-/// <summary>A write-only stream that hashes what passes through it with SHA-256 and counts it, passing it on to another stream when given one.</summary>
-internal sealed class HashingStream(Stream? inner) : Stream
+/// <summary>
+/// A write-only stream that hashes what passes through it with SHA-256 and counts it, passing it on to another
+/// stream when given one and telling <paramref name="written"/> of each write.
+/// </summary>
+internal sealed class HashingStream(Stream? inner, Action<long>? written = null) : Stream
 {
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
@@ -34,6 +37,7 @@ internal sealed class HashingStream(Stream? inner) : Stream
         _hash.AppendData(buffer);
         inner?.Write(buffer);
         Written += buffer.Length;
+        written?.Invoke(buffer.Length);
     }
 
     public override void Flush() => inner?.Flush();

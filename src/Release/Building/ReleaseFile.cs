@@ -34,12 +34,12 @@ internal static class ReleaseFile
     /// Copies <paramref name="sourceFile"/> into a new file of the release, hashing while it copies so the bytes
     /// are read once and never held whole; returns the size and SHA-256 of what was written.
     /// </summary>
-    public static (long Size, string Sha256) CopyNew(string releaseDirectory, string releasePath, string sourceFile)
+    public static (long Size, string Sha256) CopyNew(string releaseDirectory, string releasePath, string sourceFile, Action<long>? written = null)
     {
         using var input = new FileStream(sourceFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         ContentSizeLimit.Check(releasePath, input.Length);
         using var output = CreateNew(releaseDirectory, releasePath);
-        using var hashing = new HashingStream(output);
+        using var hashing = new HashingStream(output, written);
         input.CopyTo(hashing, CopyBufferBytes);
         return (hashing.Written, hashing.Sha256());
     }

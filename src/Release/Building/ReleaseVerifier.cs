@@ -42,8 +42,9 @@ public static class ReleaseVerifier
     /// <summary>
     /// Verifies <paramref name="root"/> against <paramref name="publicKeyXml"/>. Without an
     /// <paramref name="environment"/> the release is checked for the client line its code descriptor names.
+    /// <paramref name="bytesChecked"/> is told of each content file's bytes once they are checked, from several threads.
     /// </summary>
-    public static ReleaseVerification Verify(string root, string publicKeyXml, HotCodeEnvironment? environment = null, byte[]? masterSecret = null)
+    public static ReleaseVerification Verify(string root, string publicKeyXml, HotCodeEnvironment? environment = null, byte[]? masterSecret = null, Action<long>? bytesChecked = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentException.ThrowIfNullOrEmpty(publicKeyXml);
@@ -94,17 +95,17 @@ public static class ReleaseVerifier
 
         if (keyId is null)
         {
-            CheckFiles(root, code, content, findings);
+            CheckFiles(root, code, content, findings, bytesChecked);
         }
         else
         {
-            CheckEncryptedFiles(root, code, content, masterSecret!, keyId, findings);
+            CheckEncryptedFiles(root, code, content, masterSecret!, keyId, findings, bytesChecked);
         }
 
         return new ReleaseVerification(code.Sequence, keyId, findings);
     }
 
-    private static void CheckEncryptedFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, byte[] masterSecret, string keyId, List<string> findings)
+    private static void CheckEncryptedFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, byte[] masterSecret, string keyId, List<string> findings, Action<long>? bytesChecked)
     {
         var plain = Path.Combine(Path.GetTempPath(), "zavo-verify-" + Guid.NewGuid().ToString("N"));
         var releaseKey = ReleaseKeyDerivation.Derive(masterSecret, keyId);
@@ -119,7 +120,7 @@ public static class ReleaseVerifier
             // A file that did not decrypt has its finding already; the plaintext checks would only repeat it as missing.
             if (decrypted)
             {
-                CheckFiles(plain, code, content, findings);
+                CheckFiles(plain, code, content, findings, bytesChecked);
             }
         }
         finally
@@ -159,7 +160,7 @@ public static class ReleaseVerifier
         }
     }
 
-    private static void CheckFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, List<string> findings)
+    private static void CheckFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, List<string> findings, Action<long>? bytesChecked)
     {
         CheckAssembly(ReleaseFile.FullPath(root, code.AssemblyPath!), code, findings);
         if (content is null)
@@ -174,6 +175,7 @@ public static class ReleaseVerifier
         {
             perFile[i] = [];
             CheckContentFile(root, content.Files[i], perFile[i]);
+            bytesChecked?.Invoke(content.Files[i].Size);
         });
         foreach (var fileFindings in perFile)
         {
