@@ -30,7 +30,7 @@ public sealed class PublishBenchmark : IBenchmark
         {
             var content = Path.Combine(scratch, "content");
             var files = WriteContent(content);
-            var publisher = PublisherPath();
+            var publisher = Checkout.BuiltProgram("src/Publisher", "zavo-publish");
             Tool(publisher, "keys", "--out", Path.Combine(scratch, "keys"), "--key-bits", "2048");
             var assembly = Path.Combine(scratch, HotModuleLoader.VersionedAssemblyName(1) + ".dll");
             File.WriteAllBytes(assembly, SourceCompiler.Compile(
@@ -160,21 +160,5 @@ public sealed class PublishBenchmark : IBenchmark
             RandomNumberGenerator.Fill(chunk);
             output.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
         }
-    }
-
-    // The publisher as the repository builds it, beside this benchmark's own build.
-    private static string PublisherPath()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Zavo.sln")))
-        {
-            directory = directory.Parent;
-        }
-
-        Check(directory is not null, "the repository holds this benchmark");
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var path = Path.Combine(directory!.FullName, "src", "Publisher", "bin", configuration, "net10.0", "zavo-publish");
-        Check(File.Exists(path), "zavo-publish is built at " + path);
-        return path;
     }
 }
