@@ -21,9 +21,18 @@ public static class ReleaseCommand
         the release root: the new release is assembled beside the root and swapped in at once, so
         clients see the old release or the new one, never a mix.
 
+        Before anything is built it refuses, naming each file (and line) with the rule and its limit, what a
+        client would refuse or fail on: GameData .json files that are not JSON, action data the release's own
+        validator refuses, images that do not decode, scenes that do not load, files over 536870912 bytes
+        (512 MiB) or a release over 4294967296 bytes, more than 4096 files, names that are one file on
+        devices that fold case or normalise Unicode, names Windows reserves (CON, NUL, COM1, <>:"|?*), a
+        platform no client knows, and a sequence at or below the live one. Exit 0 published, 1 refused or
+        failed (nothing published), 2 usage error.
+
           --root DIR                 release root of one platform's line (what the server serves)
           --sequence N               release sequence, 1 to 999999999
-          --platform NAME            platform of the line: Android, iOS or StandaloneLinux64
+          --platform NAME            platform of the line: Android, iOS, StandaloneLinux64,
+                                     StandaloneOSX or StandaloneWindows64
           --client-abi N             client ABI number of the application
           --contract N               release contract version (default 1)
           --vemo VERSION             engine version of the application (default this build's)
