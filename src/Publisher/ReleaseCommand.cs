@@ -50,13 +50,16 @@ public static class ReleaseCommand
           --min-native-build N       lowest application build that may run the release (default 0)
           --hot-assembly NAME        assembly name the application build must expect (default any)
           --mandatory-native-update  a required application update leaves the player no fallback
+          --deltas N                 write deltas from the last N published releases (default 3; 0 for
+                                     none) and zstd copies where they save a tenth; their plain content is
+                                     kept beside the root in .<root name>.history/
           --help                     show this text
         """;
 
     private static readonly string[] Options =
     [
         "--root", "--sequence", "--platform", "--client-abi", "--contract", "--vemo", "--signing-key", "--assembly", "--project",
-        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly",
+        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas",
     ];
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
@@ -115,7 +118,9 @@ public static class ReleaseCommand
                 MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
             };
             using var progress = new ConsoleProgress(output, terminal);
-            var builder = new ReleaseBuilder(code) { Progress = progress.Line };
+            var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
+            var transfer = new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
+            var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
             builder.Content.BytesWritten = progress.Add;
             long contentBytes = 0;
             if (arguments.Optional("--content") is { } content)
@@ -150,6 +155,7 @@ public static class ReleaseCommand
             }
 
             new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
+            history.Keep(sequence, transfer.PlainDirectory);
             output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
             return 0;
         }
