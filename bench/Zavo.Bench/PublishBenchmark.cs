@@ -10,7 +10,8 @@ namespace Zavo.Bench;
 
 /// <summary>
 /// zavo-publish over 1 GiB of content (game data and bundle media), as its own process: its peak resident memory
-/// against the 300 MB it may take, and its time against openssl hashing the same files plus a copy of them.
+/// against the 300 MB it may take, and its time against openssl hashing the same files plus a copy of them; then
+/// the same with the zstd copies players may fetch instead, against the zstd command added to the reference.
 /// </summary>
 public sealed class PublishBenchmark : IBenchmark
 {
@@ -43,12 +44,26 @@ public sealed class PublishBenchmark : IBenchmark
             });
             Console.WriteLine(Invariant($"  openssl dgst -sha256 + cp -r of {files.Count} files: {reference:0.000} s"));
 
-            var (seconds, peak) = Publish(publisher, scratch, content, assembly);
-            Console.WriteLine(Invariant($"  zavo-publish release: {seconds:0.000} s, peak RSS {peak:0} MB"));
+            var zstd = reference + Time(() =>
+            {
+                foreach (var file in files)
+                {
+                    Tool("zstd", "-q", "-6", "-T1", file, "-o", file + ".zst");
+                    File.Delete(file + ".zst");
+                }
+            });
+            Console.WriteLine(Invariant($"  the same plus zstd -6 -T1 of every file: {zstd:0.000} s"));
+
+            var (seconds, peak) = Publish(publisher, Path.Combine(scratch, "plain"), content, assembly, "--no-zstd");
+            Console.WriteLine(Invariant($"  zavo-publish release --no-zstd: {seconds:0.000} s, peak RSS {peak:0} MB"));
+            var (zstdSeconds, zstdPeak) = Publish(publisher, Path.Combine(scratch, "zstd"), content, assembly);
+            Console.WriteLine(Invariant($"  zavo-publish release with zstd copies: {zstdSeconds:0.000} s, peak RSS {zstdPeak:0} MB"));
             return
             [
                 new("publish: 1 GiB peak RSS", Invariant($"{peak:0} MB"), Invariant($"limit {RssLimitMegaBytes:0} MB"), peak / RssLimitMegaBytes, "target < 1"),
                 new("publish: 1 GiB time", Invariant($"{seconds:0.000} s"), Invariant($"openssl + cp {reference:0.000} s"), seconds / reference, "target <= 2"),
+                new("publish: 1 GiB + zstd copies, peak RSS", Invariant($"{zstdPeak:0} MB"), Invariant($"limit {RssLimitMegaBytes:0} MB"), zstdPeak / RssLimitMegaBytes, "target < 1"),
+                new("publish: 1 GiB + zstd copies, time", Invariant($"{zstdSeconds:0.000} s"), Invariant($"openssl + cp + zstd {zstd:0.000} s"), zstdSeconds / zstd, "target <= 2"),
             ];
         }
         finally
@@ -58,14 +73,16 @@ public sealed class PublishBenchmark : IBenchmark
     }
 
     // Runs the publisher to its end, sampling its peak resident set (VmHWM) until it exits.
-    private static (double Seconds, double PeakMegaBytes) Publish(string publisher, string scratch, string content, string assembly)
+    private static (double Seconds, double PeakMegaBytes) Publish(string publisher, string under, string content, string assembly, params string[] extra)
     {
         var start = new ProcessStartInfo(publisher) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[]
-        {
-            "release", "--root", Path.Combine(scratch, "root"), "--sequence", "1", "--platform", "StandaloneLinux64", "--client-abi", "4",
-            "--signing-key", Path.Combine(scratch, "keys", "signing-key.pem"), "--assembly", assembly, "--content", content,
-        })
+        string[] arguments =
+        [
+            "release", "--root", Path.Combine(under, "root"), "--sequence", "1", "--platform", "StandaloneLinux64", "--client-abi", "4",
+            "--signing-key", Path.Combine(Path.GetDirectoryName(under)!, "keys", "signing-key.pem"), "--assembly", assembly, "--content", content,
+            .. extra,
+        ];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

@@ -53,6 +53,8 @@ public static class ReleaseCommand
           --deltas N                 write deltas from the last N published releases (default 3; 0 for
                                      none) and zstd copies where they save a tenth; their plain content is
                                      kept beside the root in .<root name>.history/
+          --no-zstd                  write no zstd copies, deltas or transfer index: players fetch whole
+                                     files (a release publishes in about the time it takes to copy it)
           --help                     show this text
         """;
 
@@ -62,7 +64,7 @@ public static class ReleaseCommand
         "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas",
     ];
 
-    private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
+    private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update", "--no-zstd"];
 
     public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, terminal: false);
 
@@ -119,7 +121,7 @@ public static class ReleaseCommand
             };
             using var progress = new ConsoleProgress(output, terminal);
             var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
-            var transfer = new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
+            var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
             var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
             builder.Content.BytesWritten = progress.Add;
             long contentBytes = 0;
@@ -155,7 +157,10 @@ public static class ReleaseCommand
             }
 
             new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
-            history.Keep(sequence, transfer.PlainDirectory);
+            if (transfer is not null)
+            {
+                history.Keep(sequence, transfer.PlainDirectory);
+            }
             output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
             return 0;
         }

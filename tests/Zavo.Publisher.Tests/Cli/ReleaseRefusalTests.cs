@@ -101,15 +101,17 @@ public sealed class ReleaseRefusalTests
     {
         using var temp = new TempDirectory();
         var (root, _) = PublishLiveRelease(temp);
+        Assert.True(File.Exists(Path.Combine(root, "hot-transfer.json")), "release 1 carries zstd copies");
         File.WriteAllBytes(temp.Combine("Zavo.Gameplay.R2.dll"), Assembly(2));
 
         var code = Run(
             out var text,
             "release", $"--root={root}", "--sequence=2", "--platform=Android", "--client-abi=4", $"--signing-key={temp.Combine("signing-key.pem")}",
-            $"--content={temp.Combine("content-1")}", $"--assembly={temp.Combine("Zavo.Gameplay.R2.dll")}");
+            $"--content={temp.Combine("content-1")}", $"--assembly={temp.Combine("Zavo.Gameplay.R2.dll")}", "--no-zstd");
 
         Assert.True(code == 0, $"exit {code}: {text}");
         Assert.Contains("Published release 2", text, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(root, "hot-transfer.json")));
     }
 
     private static void Break(string broken, string content, ref string sequence, ref string platform)
@@ -177,6 +179,7 @@ public sealed class ReleaseRefusalTests
         Directory.CreateDirectory(Path.Combine(content, "bundles", "ui", "resources", "hud"));
         Directory.CreateDirectory(Path.Combine(content, "bundles", "town"));
         File.WriteAllText(Path.Combine(content, "GameData", "items.json"), """{"items":[1]}""");
+        File.WriteAllText(Path.Combine(content, "GameData", "rows.json"), "[" + string.Join(",", Enumerable.Repeat("\"row\"", 20000)) + "]");
         File.WriteAllText(Path.Combine(content, "GameData", "GAMEPLAY_ACTIONS.json"), """{"schema":1,"actions":[]}""");
         File.WriteAllText(Path.Combine(content, "bundles", "ui", "resources", "hud", "title.txt"), "Zavo");
         File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), """{"objects":[{"name":"Square"}]}""");
