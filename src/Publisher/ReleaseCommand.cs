@@ -130,6 +130,7 @@ public static class ReleaseCommand
                 output.WriteLine("Checking the content in " + content);
                 var problems = new List<string>();
                 contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
+                problems.AddRange(SceneComponentCheck.Problems(image, content));
                 var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
                 if (problems.Count == 0 && File.Exists(actions)
                     && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)

@@ -52,6 +52,7 @@ public sealed class ReleaseRefusalTests
         { "the live sequence again", 1, ["Release 1 is live", "publish 2 or above, not 1"] },
         { "a data file over the per-file limit", 1, ["GameData/big.json", "536870913 bytes", "at most 536870912 bytes"] },
         { "a broken scene file", 1, ["town.vemo", "line 3"] },
+        { "a scene naming a component the release lacks", 1, ["town.vemo: object 'Square/Flag'", "Zavo.Gameplay.Hot.Banner' was not found"] },
         { "an image that does not decode", 1, ["hud/flag.png", "the image does not decode"] },
         { "names that differ only in case, Unicode form or the Kelvin sign", 1, ["GameData/Items.json and GameData/items.json", "GameData/cafe\u0301.json and GameData/caf\u00e9.json", "GameData/key.json and GameData/\u212Aey.json"] },
         { "names reserved on Windows", 1, ["GameData/CON.json", "GameData/aux.txt.json", "GameData/a<b.json", "COM1"] },
@@ -144,6 +145,9 @@ public sealed class ReleaseRefusalTests
                 break;
             case "a broken scene file":
                 File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), "{\n  \"objects\": [\n    {\"name\": \"Square\",}\n  ]\n}");
+                break;
+            case "a scene naming a component the release lacks":
+                File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), """{"objects":[{"name":"Square","children":[{"name":"Flag","components":[{"type":"Zavo.Gameplay.Hot.Banner"}]}]}]}""");
                 break;
             case "an image that does not decode":
                 // A PNG signature over a cut-off header.
