@@ -105,73 +105,62 @@ public static class ReleaseCommand
         }
 
         CheckAboveLive(root, sequence);
-        // Built beside the root, so publishing moves the files on one file system instead of copying them.
-        var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var work = Path.Combine(Path.GetDirectoryName(fullRoot) ?? throw new ArgumentException("A release root cannot be a file system root."), "." + Path.GetFileName(fullRoot) + ".build-" + Guid.NewGuid().ToString("N"));
-        try
+        using var build = BuildDirectory.Create(root, output.WriteLine);
+        var work = build.Path;
+        var image = LoadAssembly(arguments, sequence, work, output);
+        var code = new CodeReleaseBuilder(environment, sequence, image)
         {
-            var image = LoadAssembly(arguments, sequence, work, output);
-            var code = new CodeReleaseBuilder(environment, sequence, image)
+            Release = arguments.Optional("--release"),
+            EntryType = arguments.Optional("--entry-type") ?? HotCodeDescriptorBuilder.DefaultEntryType,
+            MinNativeBuild = arguments.Int32("--min-native-build", 0),
+            HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
+            MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
+        };
+        using var progress = new ConsoleProgress(output, terminal);
+        var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
+        var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
+        var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
+        builder.Content.BytesWritten = progress.Add;
+        long contentBytes = 0;
+        if (arguments.Optional("--content") is { } content)
+        {
+            output.WriteLine("Checking the content in " + content);
+            var problems = new List<string>();
+            contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
+            problems.AddRange(SceneComponentCheck.Problems(image, content));
+            var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
+            if (problems.Count == 0 && File.Exists(actions)
+                && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
             {
-                Release = arguments.Optional("--release"),
-                EntryType = arguments.Optional("--entry-type") ?? HotCodeDescriptorBuilder.DefaultEntryType,
-                MinNativeBuild = arguments.Int32("--min-native-build", 0),
-                HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
-                MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
-            };
-            using var progress = new ConsoleProgress(output, terminal);
-            var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
-            var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
-            var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
-            builder.Content.BytesWritten = progress.Add;
-            long contentBytes = 0;
-            if (arguments.Optional("--content") is { } content)
-            {
-                output.WriteLine("Checking the content in " + content);
-                var problems = new List<string>();
-                contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
-                problems.AddRange(SceneComponentCheck.Problems(image, content));
-                var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
-                if (problems.Count == 0 && File.Exists(actions)
-                    && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
-                {
-                    problems.Add($"{actions}: {refused}");
-                }
-
-                if (problems.Count > 0)
-                {
-                    WriteProblems(output, problems);
-                    return 1;
-                }
+                problems.Add($"{actions}: {refused}");
             }
 
-            progress.Begin("Writing the release", contentBytes);
-            var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
-            progress.Begin("Checking the release as a client would", contentBytes);
-            var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret, progress.Add);
-            progress.End();
-            if (!verification.Accepted)
+            if (problems.Count > 0)
             {
-                VerifyCommand.WriteFindings(output, verification);
-                output.WriteLine("Nothing was published.");
+                WriteProblems(output, problems);
                 return 1;
             }
+        }
 
-            new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
-            if (transfer is not null)
-            {
-                history.Keep(sequence, transfer.PlainDirectory);
-            }
-            output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
-            return 0;
-        }
-        finally
+        progress.Begin("Writing the release", contentBytes);
+        var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
+        progress.Begin("Checking the release as a client would", contentBytes);
+        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret, progress.Add);
+        progress.End();
+        if (!verification.Accepted)
         {
-            if (Directory.Exists(work))
-            {
-                Directory.Delete(work, recursive: true);
-            }
+            VerifyCommand.WriteFindings(output, verification);
+            output.WriteLine("Nothing was published.");
+            return 1;
         }
+
+        new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
+        if (transfer is not null)
+        {
+            history.Keep(sequence, transfer.PlainDirectory);
+        }
+        output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
+        return 0;
     }
 
     /// <summary>Writes each problem on its own line, then says that nothing was published.</summary>

@@ -115,6 +115,27 @@ public sealed class ReleaseRefusalTests
         Assert.False(File.Exists(Path.Combine(root, "hot-transfer.json")));
     }
 
+    [Fact]
+    public void RemovesWhatAKilledPublishLeftBesideTheRootButNotABuildStillRunning()
+    {
+        using var temp = new TempDirectory();
+        var (root, release) = PublishLiveRelease(temp);
+        var dead = temp.Combine(".android.build-" + Guid.NewGuid().ToString("N"));
+        var running = temp.Combine(".android.build-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dead, "release"));
+        File.WriteAllText(Path.Combine(dead, "release", "hot-code.json"), "{}");
+        Directory.CreateDirectory(running);
+        using var held = new FileStream(Path.Combine(running, ".lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        File.WriteAllBytes(temp.Combine("Zavo.Gameplay.R2.dll"), Assembly(2));
+
+        var code = Run(out var text, [.. release, "--sequence", "2", "--platform", "Android", "--content", temp.Combine("content-1"), "--assembly", temp.Combine("Zavo.Gameplay.R2.dll")]);
+
+        Assert.True(code == 0, text);
+        Assert.False(Directory.Exists(dead));
+        Assert.True(Directory.Exists(running));
+        Assert.Equal([running], Directory.EnumerateDirectories(temp.Path, ".android.build-*"));
+    }
+
     private static void Break(string broken, string content, ref string sequence, ref string platform)
     {
         var data = Path.Combine(content, "GameData");
