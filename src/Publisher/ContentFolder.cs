@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Zavo.Engine.Bundles;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Resources;
 using Zavo.Engine.Scenes;
 using Zavo.Release.Building;
@@ -263,13 +263,12 @@ public static class ContentFolder
         }
     }
 
-    // Text and templates have the engine's own tags; any other kind is tagged by its extension for a decoder registered under it.
+    // Text, templates and images have the engine's own tags; any other kind is tagged by its extension for a decoder registered under it.
     private static string TypeTagOf(string extension) => extension switch
     {
         ".txt" or ".json" => AssetDecoders.TextType,
-        AssetDecoders.TemplateExtension => AssetDecoders.TemplateType,
         "" => throw new ArgumentException("Bundle files need an extension that names their kind."),
-        _ => extension[1..],
+        _ => AssetDecoders.TagForExtension(extension) ?? extension[1..],
     };
 
     private static IEnumerable<string> FilesBelow(string directory) =>

@@ -17,6 +17,7 @@ public static class PublisherCli
           verify    check a release root offline exactly as a client would
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
+          new       make a game project of your own that builds outside this repository
 
         Run zavo-publish <command> --help for a command's options; zavo-publish --version prints the version.
         Exit codes: 0 done or accepted, 1 refused or failed (nothing was published), 2 usage error.
@@ -30,6 +31,7 @@ public static class PublisherCli
         ["verify"] = (args, output, _) => VerifyCommand.Run(args, output),
         ["legacy"] = (args, output, _) => LegacyCommand.Run(args, output),
         ["banner"] = (args, output, _) => BannerCommand.Run(args, output),
+        ["new"] = (args, output, _) => NewCommand.Run(args, output),
     };
 
     /// <summary>

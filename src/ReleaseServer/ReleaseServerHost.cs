@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Logging;
 using Zavo.ReleaseServer.Telemetry;
@@ -22,12 +23,16 @@ public sealed class ReleaseServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly TelemetryStore? _telemetry;
 
-    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, TimestampSigner? timestamps, Uri baseUri)
     {
         _app = app;
         _telemetry = telemetry;
+        Timestamps = timestamps;
         BaseUri = baseUri;
     }
+
+    /// <summary>The timestamp signer, when the settings give a timestamp key.</summary>
+    public TimestampSigner? Timestamps { get; }
 
     /// <summary>"https://address:port/" as bound.</summary>
     public Uri BaseUri { get; }
@@ -85,6 +90,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         TelemetryStore? telemetry = null;
+        TimestampSigner? timestamps = null;
         try
         {
             KeyServiceEndpoint? keys = null;
@@ -105,10 +111,22 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
             app.UseMiddleware<RequestLog>();
             app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            if (settings.Timestamps is not null)
+            {
+                // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
+                timestamps = new TimestampSigner(settings.Timestamps, [.. settings.Roots.Select(r => r.Directory)], TimeProvider.System, loggers.CreateLogger<TimestampSigner>());
+                timestamps.Start();
+            }
+
             await app.StartAsync();
         }
         catch
         {
+            if (timestamps is not null)
+            {
+                await timestamps.DisposeAsync();
+            }
+
             telemetry?.Dispose();
             await app.DisposeAsync();
             throw;
@@ -116,7 +134,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, telemetry, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, telemetry, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
@@ -130,6 +148,11 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
+        if (Timestamps is not null)
+        {
+            await Timestamps.DisposeAsync();
+        }
+
         _telemetry?.Dispose();
     }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
+using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -42,6 +44,13 @@ public sealed class ServerOptions
                                   GET the report page
           --log-format FORMAT     text (default: one readable line per entry) or json (one
                                   object a line, for log collectors)
+          --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
+                                  keeps a signed hot-timestamp.json in every --release root naming
+                                  its live hot-code.json and hot-content.json
+          --timestamp-hours N     how long one timestamp holds (default 24)
+          --timestamp-refresh-minutes N
+                                  sign again once a timestamp is this old (default 60); a publish
+                                  is signed within 10 s
           --help                  show this text
           --version               print the version
 
@@ -69,6 +78,9 @@ public sealed class ServerOptions
             "json" => true,
             _ => throw new ArgumentException($"--log-format is text or json, not '{v}'."),
         },
+        ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
     };
 
     private readonly List<string> _roots = [];
@@ -95,6 +107,12 @@ public sealed class ServerOptions
     public string? TelemetryDatabase { get; private set; }
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public string? TimestampKeyFile { get; private set; }
+
+    public int TimestampHours { get; private set; } = 24;
+
+    public int TimestampRefreshMinutes { get; private set; } = 60;
 
     public bool Help { get; private set; }
 
@@ -185,6 +203,16 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        if (TimestampKeyFile is null && (TimestampHours != 24 || TimestampRefreshMinutes != 60))
+        {
+            throw new ArgumentException("--timestamp-hours and --timestamp-refresh-minutes need --timestamp-key.");
+        }
+
+        if (TimestampRefreshMinutes >= TimestampHours * 60)
+        {
+            throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -197,6 +225,12 @@ public sealed class ServerOptions
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
             JsonLogs = JsonLogs,
+            Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
+            {
+                Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
+                Lifetime = TimeSpan.FromHours(TimestampHours),
+                RefreshInterval = TimeSpan.FromMinutes(TimestampRefreshMinutes),
+            },
         };
     }
 
@@ -212,6 +246,11 @@ public sealed class ServerOptions
 
         return bytes;
     }
+
+    private static int ParsePositive(string text, string option) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= 100_000
+            ? value
+            : throw new ArgumentException($"{option} needs a whole number from 1 to 100000, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

@@ -39,7 +39,7 @@ public sealed partial class HotReleaseInstaller
         try
         {
             using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var output = HotPrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 input.CopyTo(output);
                 storage.FlushToDevice(output);
@@ -72,7 +72,7 @@ public sealed partial class HotReleaseInstaller
                 return false;
             }
 
-            HotContentDescriptor.Verify(ReadStrictUtf8(path), prior.LastKnownGood, request.PublicKeyXml, FallbackEnvironment(request, prior));
+            HotContentDescriptor.Verify(ReadStrictUtf8(path), prior.LastKnownGood, KeysFor(request), FallbackEnvironment(request, prior));
             return true;
         }
         catch (Exception e)
