@@ -147,7 +147,10 @@ public sealed class ServerOptionsTests : IDisposable
 
         Assert.Equal(1, inUse);
         Assert.Contains("port " + port + " is already in use", inUseText, StringComparison.Ordinal);
-        Assert.Single(inUseText.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // One line says it, with no stack trace or exception dump around it (start-up notes may come before).
+        Assert.Single(inUseText.Split('\n'), line => line.Contains("in use", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", inUseText, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", inUseText, StringComparison.Ordinal);
         Assert.Equal(2, noRoot);
         Assert.Contains("No release root", noRootText, StringComparison.Ordinal);
         Assert.Equal(0, version);
