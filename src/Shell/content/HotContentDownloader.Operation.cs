@@ -11,7 +11,7 @@ public sealed partial class HotContentDownloader
     /// <summary>Runs the core routine and the routines it hands back, depth first; reports the end once.</summary>
     private sealed class Operation(IEnumerator core, State state, Action<HotContentDownloadResult> completed) : IEnumerator, IDisposable
     {
-        private readonly HotRoutineFlattener _routines = new(core, "İçerik iterator döngüsü.");
+        private readonly HotRoutineFlattener _routines = new(core, static () => new InvalidOperationException("İçerik iterator döngüsü."));
         private bool _disposed;
         private bool _ended;
         private Exception? _failure;

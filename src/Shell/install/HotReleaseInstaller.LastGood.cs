@@ -48,8 +48,9 @@ public sealed partial class HotReleaseInstaller
             File.Move(temporary, target, overwrite: true);
             storage.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the activation stands; only a later fallback to this release is lost.
             Log.Warning("[RodUvizuvav] Son çalışan içerik kaydı yazılamadı; bu sürüme geri dönüş yapılamayacak: " + e.Message);
         }
     }

@@ -33,7 +33,8 @@ public sealed partial class NuRodUvizuvav
             releaseRoot,
             HotEncryptionContext.KeyEndpointFor(releaseRoot),
             HotPatchSecret.Get,
-            _settings.nativeBuild);
+            _settings.nativeBuild,
+            descriptorUri: descriptorUri);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
         HotReleaseInstaller.RemoveLeftovers(codeCache, _contentCache);
         _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost)

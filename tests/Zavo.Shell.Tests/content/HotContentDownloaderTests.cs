@@ -40,7 +40,7 @@ public sealed class HotContentDownloaderTests : IDisposable
         { "failed", typeof(IOException), "kopuk bağlantı" },
         { "failed without text", typeof(IOException), "İçerik aktarımı tek başarılı sonuç vermedi." },
         { "no routine", typeof(InvalidDataException), "İçerik taşıyıcısı işlem üretmedi." },
-        { "itself", typeof(InvalidDataException), "İçerik iterator döngüsü." },
+        { "itself", typeof(InvalidOperationException), "İçerik iterator döngüsü." },
     };
 
     [Theory]
