@@ -79,7 +79,7 @@ public sealed class AttackTableTests
     {
         using var proxied = new ProxiedWorld();
         var (next, kept) = RunGoodThenPublish(proxied.World);
-        proxied.Proxy.Arm(mode, path => ProxiedWorld.Matches(kind, path));
+        proxied.Arm(mode, kind);
 
         var result = proxied.World.Install();
 

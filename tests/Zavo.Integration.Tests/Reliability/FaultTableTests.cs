@@ -40,7 +40,7 @@ public sealed class FaultTableTests
         }
         else
         {
-            proxied.Proxy.Arm(mode, path => ProxiedWorld.Matches(kind, path), always);
+            proxied.Arm(mode, kind, always);
         }
 
         var faulted = world.Install();
@@ -57,7 +57,7 @@ public sealed class FaultTableTests
         Assert.False(File.Exists(world.LastGoodFile));
         CacheAudit.AssertSound(world);
 
-        proxied.Proxy.Disarm();
+        proxied.Disarm();
         var clean = world.Install();
 
         Assert.True(clean.Succeeded, clean.Error?.ToString());
