@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
 using Zavo.Release.Crypto;
 using Zavo.ReleaseServer.Keys;
 using Zavo.Shell.Crypto;
@@ -42,22 +44,25 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
         Assert.True(replayed.Body!.Length < HotMzg1.WrappedKeyLength);
     }
 
+    // A clock ahead comes closer to the server's while the request travels, so the ahead case stays a minute
+    // beyond the window; the exact edges are checked against a fixed clock below.
     [Theory]
     [InlineData(-300)]
     [InlineData(-121)]
-    [InlineData(121)]
+    [InlineData(KeyService.ClockWindowSeconds + 60)]
     [InlineData(86_400)]
     public void AnswersAnOffClockWithTheServerTimeTheClientCorrectsBy(long offset)
     {
         var nonce = RandomNumberGenerator.GetBytes(16);
-        var clientNow = Now + offset;
+        var sent = Now;
+        var clientNow = sent + offset;
         var stale = HotKeyRequest.Create(server.ClientSecret, "android", 7, 1007, nonce, clientNow);
 
         using var refused = ServerFixture.ClientGet(server.Url(KeyService.Path + stale.Query), 4096);
 
         Assert.Equal(401, refused.StatusCode);
         var serverTime = long.Parse(refused.GetResponseHeader(KeyService.ServerTimeHeader)!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        Assert.InRange(serverTime, Now - 5, Now + 1);
+        Assert.InRange(serverTime, sent, Now);
 
         // The client's rule: a server time more than 90 s off its own clock sets the skew and retries once, new nonce.
         var skew = serverTime - clientNow;
@@ -66,6 +71,23 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
         var retry = HotKeyRequest.Create(server.ClientSecret, "android", 7, 1007, retryNonce, Now + offset + skew);
         using var answered = ServerFixture.ClientGet(server.Url(KeyService.Path + retry.Query), 4096);
         Assert.Equal(200, answered.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(-120, 200)]
+    [InlineData(-121, 401)]
+    [InlineData(120, 200)]
+    [InlineData(121, 401)]
+    public void TheClockWindowEndsExactlyAtItsEdges(long offset, int status)
+    {
+        const long ServerNow = 1_800_000_000;
+        var service = new KeyService(server.ClientSecret, server.MasterSecret, new FixedClock(ServerNow), new NonceCache());
+        var request = HotKeyRequest.Create(server.ClientSecret, "android", 10, 1007, RandomNumberGenerator.GetBytes(16), ServerNow + offset);
+
+        var answer = service.Answer(new QueryCollection(QueryHelpers.ParseQuery(request.Query)));
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(status == 401 ? ServerNow : null, answer.ServerTime);
     }
 
     [Theory]
@@ -168,5 +190,10 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
         {
             Assert.DoesNotContain(secret, logs, StringComparison.OrdinalIgnoreCase);
         }
+    }
+
+    private sealed class FixedClock(long unixSeconds) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeSeconds(unixSeconds);
     }
 }
