@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Zavo.Shell.Install;
@@ -20,9 +19,16 @@ public sealed partial class ClientCrashLoopTests : IDisposable
     public void KilledInstallsLeaveTheOldOrTheNewReleaseAndTheNextRunReachesTheNewest()
     {
         var old = Publish();
-        var clock = Stopwatch.StartNew();
-        Assert.Equal("installed " + Text(old), _client.Run(Launcher));
-        var window = Math.Max(50, (int)(clock.ElapsedMilliseconds * 3 / 2));
+
+        // Kills are picked by frame, not by time: the process start-up, which a loaded machine stretches far
+        // more than the install, then takes no share of the kills.
+        int frames;
+        using (var first = _client.Start(Launcher))
+        {
+            Assert.Equal("installed " + Text(old), CrashClient.WaitForEnd(first));
+            frames = first.Kill().Count(l => l.StartsWith("frame ", StringComparison.Ordinal));
+        }
+
         var newest = Publish();
         var kills = CrashClient.Long ? LongKills : Kills;
         var killedMidInstall = 0;
@@ -30,8 +36,7 @@ public sealed partial class ClientCrashLoopTests : IDisposable
         for (var kill = 0; kill < kills; kill++)
         {
             using var child = _client.Start(Launcher);
-            child.WaitForLine("frame ");
-            Thread.Sleep(Random.Shared.Next(0, window));
+            child.WaitForLineOrExit("frame " + Random.Shared.Next(1, frames + 1).ToString(CultureInfo.InvariantCulture));
             var lines = child.Kill();
             var ended = lines.LastOrDefault(l => !l.StartsWith("frame ", StringComparison.Ordinal));
             Assert.True(ended is null || ended == "installed " + Text(newest), $"Run {kill} ended with \"{ended}\": {child.Errors}");

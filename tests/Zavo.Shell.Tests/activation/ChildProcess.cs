@@ -54,19 +54,37 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>The first output line starting with <paramref name="prefix"/>; fails when the process ends or takes too long first.</summary>
     public string WaitForLine(string prefix)
     {
+        var line = WaitForLineOrExit(prefix);
+        Assert.False(line is null, $"The child ended before \"{prefix}\": {Errors}");
+        return line!;
+    }
+
+    /// <summary>
+    /// The first output line starting with <paramref name="prefix"/>, or null when the process ended without
+    /// printing one; fails when it takes too long.
+    /// </summary>
+    public string? WaitForLineOrExit(string prefix)
+    {
         var deadline = Stopwatch.StartNew();
         while (true)
         {
+            // Read whether it has ended before looking at the lines, so a line printed just before the end is seen.
+            var exited = _process.HasExited;
+            if (exited)
+            {
+                // The redirected output is read to its end only once the exit has been waited for.
+                _process.WaitForExit();
+            }
+
             lock (_gate)
             {
                 var line = _lines.Find(l => l.StartsWith(prefix, StringComparison.Ordinal));
-                if (line is not null)
+                if (line is not null || exited)
                 {
                     return line;
                 }
             }
 
-            Assert.False(_process.HasExited, $"The child ended before \"{prefix}\": {Errors}");
             Assert.True(deadline.Elapsed < StartTimeout, $"The child did not print \"{prefix}\" in time: {Errors}");
             Thread.Sleep(5);
         }
