@@ -5,8 +5,11 @@ namespace Zavo.Shell.Tests.Content;
 /// <summary>The real file system whose flushes to the device wait until the test opens the gate (or a safety limit passes).</summary>
 internal sealed class GatedFlushStorage : IHotStorage, IDisposable
 {
-    /// <summary>Longest a flush waits for the gate, so a faulty routine cannot hang the test run.</summary>
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Longest a flush waits for the gate, so a faulty routine cannot hang the test run. Tests run frames while the
+    /// flush is held and tell a frame that waited for it by its length, so the limit leaves a loaded machine ample time.
+    /// </summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly ManualResetEventSlim _open = new();
 
