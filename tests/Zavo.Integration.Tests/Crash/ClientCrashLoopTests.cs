@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
 using Zavo.Shell.Install;
 
 namespace Zavo.Integration.Tests.Crash;
 
 /// <summary>A client killed at random moments of its installs and activations, restarted each time over the same device.</summary>
-public sealed partial class ClientCrashLoopTests : IDisposable
+public sealed partial class ClientCrashLoopTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 15;
     private const int LongKills = 300;
@@ -20,13 +21,14 @@ public sealed partial class ClientCrashLoopTests : IDisposable
     {
         var old = Publish();
 
-        // Kills are picked by frame, not by time: the process start-up, which a loaded machine stretches far
-        // more than the install, then takes no share of the kills.
+        // Kills are picked by frame of the install, not by time: the process start-up, which a loaded machine
+        // stretches far more than the install, then takes no share of them. The frames of the last install that
+        // ended before its kill bound the next pick, so a machine that got faster does not leave every kill too late.
         int frames;
         using (var first = _client.Start(Launcher))
         {
             Assert.Equal("installed " + Text(old), CrashClient.WaitForEnd(first));
-            frames = first.Kill().Count(l => l.StartsWith("frame ", StringComparison.Ordinal));
+            frames = Frames(first.Kill());
         }
 
         var newest = Publish();
@@ -43,6 +45,7 @@ public sealed partial class ClientCrashLoopTests : IDisposable
 
             var reached = CheckDevice(kill, old, newest);
             killedMidInstall += ended is null ? 1 : 0;
+            frames = ended is null ? frames : Frames(lines);
             if (reached == newest)
             {
                 // The device runs the newest release; the next kills land in the install of another one.
@@ -53,6 +56,7 @@ public sealed partial class ClientCrashLoopTests : IDisposable
 
         Assert.Equal("installed " + Text(newest), _client.Run(Launcher));
         Assert.Equal(newest, CheckDevice(kills, newest, newest));
+        output.WriteLine($"{killedMidInstall} of {kills} kills landed before the install ended.");
         Assert.True(killedMidInstall > 0, "No kill landed before the install ended.");
     }
 
@@ -95,6 +99,8 @@ public sealed partial class ClientCrashLoopTests : IDisposable
 
         return sequence;
     }
+
+    private static int Frames(IEnumerable<string> lines) => lines.Count(l => l.StartsWith("frame ", StringComparison.Ordinal));
 
     private static string Text(long sequence) => sequence.ToString(CultureInfo.InvariantCulture);
 
