@@ -18,9 +18,42 @@ public sealed partial class HotContentDownloader
 
     private const string CopySuffix = ".zst";
 
+    // A whole verified file of an attempt that failed later, kept in the resume folder under its SHA-256.
+    private const string KeptSuffix = ".whole";
+
     /// <summary>Brings <paramref name="file"/> into <paramref name="path"/> from the server, verified.</summary>
     private IEnumerator FetchFile(FetchContext fetch, Tally tally, FileEntry file, string path, long start, string label)
     {
+        var kept = ResumePath(fetch.Cache, file.Sha256 + KeptSuffix);
+        if (File.Exists(kept))
+        {
+            // Fetched and verified by an attempt that failed on a later file: checked again, not downloaded again.
+            var reuse = new Outcome();
+            try
+            {
+                File.Move(kept, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reuse.Failure = e;
+            }
+
+            if (reuse.Failure is null)
+            {
+                tally.Report(HotContentProgressPhase.Verifying, start, label);
+                yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, reuse);
+            }
+
+            if (reuse.Failure is null)
+            {
+                fetch.Fetched.Add((path, file.Sha256));
+                yield break;
+            }
+
+            DeleteQuietly(kept);
+            DeleteQuietly(path);
+        }
+
         if (fetch.Index is null)
         {
             yield return ReadIndex(fetch);
@@ -48,6 +81,7 @@ public sealed partial class HotContentDownloader
 
             if (copy.Failure is null)
             {
+                fetch.Fetched.Add((path, file.Sha256));
                 yield break;
             }
 
@@ -84,6 +118,7 @@ public sealed partial class HotContentDownloader
         var check = new Outcome();
         yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, check);
         check.ThrowIfFailed();
+        fetch.Fetched.Add((path, file.Sha256));
     }
 
     /// <summary>
@@ -253,6 +288,26 @@ public sealed partial class HotContentDownloader
     }
 
     private static string ResumePath(string cache, string name) => Path.Combine(cache, ResumeDirectory, name);
+
+    /// <summary>
+    /// Moves the files <paramref name="fetch"/> fetched and verified into the resume folder before a failed attempt's
+    /// staging goes, so the next attempt checks them again instead of downloading them again.
+    /// </summary>
+    private static void KeepFetched(FetchContext fetch)
+    {
+        foreach (var (path, sha256) in fetch.Fetched)
+        {
+            try
+            {
+                Directory.CreateDirectory(ResumePath(fetch.Cache, string.Empty));
+                File.Move(path, ResumePath(fetch.Cache, sha256 + KeptSuffix), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not kept: the next attempt downloads the file again.
+            }
+        }
+    }
 
     /// <summary>
     /// Keeps in the resume folder only what the files of <paramref name="content"/> can use: partial files of other

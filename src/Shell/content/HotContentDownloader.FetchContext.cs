@@ -21,5 +21,8 @@ public sealed partial class HotContentDownloader
 
         /// <summary>The release's transfer index, read on the first file that is not in the cache.</summary>
         public HotTransferIndex? Index { get; set; }
+
+        /// <summary>Files fetched and verified in staging so far, with their SHA-256: kept for the next attempt if this one fails.</summary>
+        public List<(string Path, string Sha256)> Fetched { get; } = [];
     }
 }

@@ -116,6 +116,9 @@ public sealed partial class HotContentDownloader
 
         public HotContentStagedRelease? Candidate { get; set; }
 
+        /// <summary>The files fetched into the staging directory, once fetching began.</summary>
+        public FetchContext? Fetch { get; set; }
+
         private volatile bool _active = true;
 
         /// <summary>True until the clean-up; progress is dropped afterwards, and flushes not yet begun are skipped.</summary>
@@ -142,6 +145,11 @@ public sealed partial class HotContentDownloader
 
                 if (Staging != null && Directory.Exists(Staging))
                 {
+                    if (Fetch != null)
+                    {
+                        KeepFetched(Fetch);
+                    }
+
                     Directory.Delete(Staging, recursive: true);
                 }
             }

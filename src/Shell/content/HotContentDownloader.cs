@@ -141,6 +141,7 @@ public sealed partial class HotContentDownloader
 
         PruneResume(cache, content);
         var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
+        state.Fetch = fetch;
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {

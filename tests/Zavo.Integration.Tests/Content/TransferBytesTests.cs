@@ -18,11 +18,12 @@ public sealed class TransferBytesTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void ATransferCutEveryFourMebibytesResumesAndCarriesAtMostATenthMoreThanTheFile()
+    public void AReleaseCutEveryFourMebibytesResumesKeepsItsFinishedFilesAndCarriesAtMostATenthMoreThanItsSize()
     {
-        var bundle = Noise(64 * MiB, 1);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundle), ("GameData/items.json", Noise(3000, 2))], copies: false);
+        var bundles = new[] { Noise(32 * MiB, 1), Noise(32 * MiB, 4) };
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1]), ("GameData/items.json", Noise(3000, 2))], copies: false);
         _world.Proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), 4 * MiB);
+        var before = _world.Proxy.BodyBytes;
 
         var attempts = 0;
         long received = 0;
@@ -36,13 +37,19 @@ public sealed class TransferBytesTests : IDisposable
         }
         while (!result.Succeeded && attempts < 60);
 
-        // Every attempt is cut; together they receive the file once, plus the little a cut loses in flight.
+        // Every attempt is cut; together they carry the release about once: the first bundle, finished by an
+        // attempt that failed on the second, is not fetched again, and what a cut sends all arrives.
         Assert.True(result.Succeeded, result.Error?.ToString());
-        Assert.True(attempts >= 16, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
-        Assert.InRange(received, bundle.Length, bundle.Length * 11L / 10);
+        Assert.True(attempts >= 15, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(bundles[0], File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.Equal(bundles[1], File.ReadAllBytes(Path.Combine(result.Candidate.ReleaseRoot, "bundles", "second.bundle")));
+        var carried = _world.Proxy.BodyBytes - before;
+        Assert.InRange(carried, 64L * MiB, 64L * MiB * 11 / 10);
 
-        // Partial files are kept only until the release is in place.
+        // The device counts the bytes of the files; the proxy also counts small answers such as the missing index.
+        Assert.InRange(received, carried - 4096, carried);
+
+        // Partial and finished files are kept only until the release is in place.
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zavo.Integration.Tests.Install;
 using Zavo.Shell.Code;
+using Zavo.Shell.Content;
 using Zavo.Shell.Install;
 
 namespace Zavo.Integration.Tests.Reliability;
@@ -51,13 +52,16 @@ internal sealed class RunningRelease
         Assert.False(_world.Installer.RestartRequired);
         CacheAudit.AssertSound(_world);
 
-        // Its verified code and the content cache's (empty) lock file for the release, both harmless to a later run.
+        // Its verified code, the content cache's (empty) lock file for the release and what the content download
+        // keeps for its next attempt (files checked again before use), all harmless to a later run.
         var staged = Path.Combine("code", "R" + refused.Sequence.ToString("D9", CultureInfo.InvariantCulture)) + Path.DirectorySeparatorChar;
         var contentLock = Path.Combine("content", ".locks", "C" + refused.Sequence.ToString(CultureInfo.InvariantCulture) + ".lock");
+        var resume = Path.Combine("content", HotContentDownloader.ResumeDirectory) + Path.DirectorySeparatorChar;
         var kept = Files(_world);
         if (result.FailedStep == HotInstallStep.Content)
         {
-            kept = kept.Where(f => !f.Key.StartsWith(staged, StringComparison.Ordinal) && f.Key != contentLock).ToDictionary(StringComparer.Ordinal);
+            kept = kept.Where(f => !f.Key.StartsWith(staged, StringComparison.Ordinal) && !f.Key.StartsWith(resume, StringComparison.Ordinal) && f.Key != contentLock)
+                .ToDictionary(StringComparer.Ordinal);
         }
 
         Assert.Equal(Sorted(_files), Sorted(kept));
