@@ -14,7 +14,7 @@ namespace Zavo.Shell.Content;
 public sealed partial class HotContentDownloader
 {
     /// <summary>Folder below the cache root holding partial transfers of the release being installed.</summary>
-    public const string ResumeDirectory = ".resume";
+    public const string ResumeDirectory = HotResumeFolder.Name;
 
     private const string CopySuffix = ".zst";
 
@@ -287,7 +287,7 @@ public sealed partial class HotContentDownloader
         }
     }
 
-    private static string ResumePath(string cache, string name) => Path.Combine(cache, ResumeDirectory, name);
+    private static string ResumePath(string cache, string name) => HotResumeFolder.PathOf(cache, name);
 
     /// <summary>
     /// Moves the files <paramref name="fetch"/> fetched and verified into the resume folder before a failed attempt's
@@ -309,48 +309,12 @@ public sealed partial class HotContentDownloader
         }
     }
 
-    /// <summary>
-    /// Keeps in the resume folder only what the files of <paramref name="content"/> can use: partial files of other
-    /// releases would otherwise pile up, since a release that is never installed never clears them.
-    /// </summary>
-    private static void PruneResume(string cache, HotVerifiedContent? content)
+    /// <summary>Keeps in the resume folder only what the files of <paramref name="content"/> can use.</summary>
+    private static void PruneResume(string cache, HotVerifiedContent content)
     {
-        var folder = Path.Combine(cache, ResumeDirectory);
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-
-        var digests = content?.Files.Select(file => file.Sha256).ToHashSet(StringComparer.Ordinal) ?? [];
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
-        {
-            var name = Path.GetFileName(entry);
-            if (name.Length >= 64 && (digests.Contains(name[..64]) || (name.Length >= 129 && name[64] == '-' && digests.Contains(name[65..129]))))
-            {
-                continue;
-            }
-
-            if (Directory.Exists(entry))
-            {
-                DeleteTreeQuietly(entry);
-            }
-            else
-            {
-                DeleteQuietly(entry);
-            }
-        }
-    }
-
-    private static void DeleteTreeQuietly(string path)
-    {
-        try
-        {
-            Directory.Delete(path, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Tried again at the next download.
-        }
+        var digests = content.Files.Select(file => file.Sha256).ToHashSet(StringComparer.Ordinal);
+        HotResumeFolder.Prune(cache, name =>
+            name.Length >= 64 && (digests.Contains(name[..64]) || (name.Length >= 129 && name[64] == '-' && digests.Contains(name[65..129]))));
     }
 
     private static void DeleteQuietly(string path)

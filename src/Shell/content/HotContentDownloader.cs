@@ -183,7 +183,7 @@ public sealed partial class HotContentDownloader
         state.Flushes.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
-        PruneResume(cache, null);
+        HotResumeFolder.Clear(cache);
         if (tally.TransferredBytes > 0)
         {
             Log.Info("[RodUvizuvav] İçerik indirildi: " + HotContentProgress.MegabyteText(tally.TransferredBytes, tally.TotalBytes) + " MB aktarıldı, release "

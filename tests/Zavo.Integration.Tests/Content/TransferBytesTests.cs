@@ -50,7 +50,7 @@ public sealed class TransferBytesTests : IDisposable
         Assert.InRange(received, carried - 4096, carried);
 
         // Partial and finished files are kept only until the release is in place.
-        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
+        Assert.False(Directory.Exists(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
     }
 
     [Fact]
