@@ -52,6 +52,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly HotCodeEnvironment _environment;
     private readonly IHotClock? _clock;
     private readonly DeviceTrust _trust;
+    private readonly List<string> _plainReleases = [];
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
@@ -177,7 +178,16 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
     /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
     /// <param name="signer">Signs both descriptors instead of the built-in key.</param>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0, ReleaseSigningKey? signer = null)
+    /// <param name="content">Adds to the content before the release is built.</param>
+    /// <param name="transferCopies">Writes zstd copies and deltas from the releases published with them before, as the publisher's deltas option does.</param>
+    public Published Publish(
+        bool encrypted = false,
+        bool failSubsystems = false,
+        Action<CodeReleaseBuilder>? code = null,
+        int paddingBytes = 0,
+        ReleaseSigningKey? signer = null,
+        Action<ContentReleaseBuilder>? content = null,
+        bool transferCopies = false)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -193,6 +203,13 @@ internal sealed class InstallWorld : IDisposable
         if (paddingBytes > 0)
         {
             builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
+        }
+
+        content?.Invoke(builder.Content);
+        if (transferCopies)
+        {
+            builder.Transfer = new TransferCopies([.. _plainReleases], Path.Combine(_work, "plain", sequence.ToString(CultureInfo.InvariantCulture)));
+            _plainReleases.Insert(0, builder.Transfer.PlainDirectory);
         }
 
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), signer ?? Key.Value, encrypted ? _masterSecret : null);
