@@ -53,7 +53,7 @@ public sealed class DownloadSizeBenchmark : IBenchmark
 
             // A 1 GiB release in two files of the largest signed size, cut every 64 MiB until it is complete.
             var cache = Path.Combine(work, "cache-cut");
-            var big = Publish(served, key, 1, [("bundles/a.bundle", Noise(HalfRelease, 1)), ("bundles/b.bundle", Noise(HalfRelease, 2))], history: null);
+            var big = Publish(served, key, 1, [("bundles/a.bundle", TestBytes.Noise(HalfRelease, 1)), ("bundles/b.bundle", TestBytes.Noise(HalfRelease, 2))], history: null);
             proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), CutBytes);
             var attempts = 1;
             var before = proxy.BodyBytes;
@@ -73,7 +73,7 @@ public sealed class DownloadSizeBenchmark : IBenchmark
 
             // A 200 MiB bundle, then a release that rewrites 5 % of it.
             cache = Path.Combine(work, "cache-delta");
-            var (old, changed) = Versions(BundleBytes);
+            var (old, changed) = TestBytes.FivePercentChanged(BundleBytes, 3);
             var plain = Path.Combine(work, "plain-2");
             var first = Publish(served, key, 2, [(Bundle, old)], history: null);
             Check(Download(first, proxy.BaseUri, 2, cache, ref received), "release 2 installed");
@@ -167,26 +167,4 @@ public sealed class DownloadSizeBenchmark : IBenchmark
     }
 
     private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
-    private static byte[] Noise(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>A bundle and its next version, 5 % of it rewritten in twenty places.</summary>
-    private static (byte[] Old, byte[] Changed) Versions(int length)
-    {
-        var old = Noise(length, 3);
-        var changed = (byte[])old.Clone();
-        var patch = Noise(length / 20, 4);
-        var piece = patch.Length / 20;
-        for (var i = 0; i < 20; i++)
-        {
-            Array.Copy(patch, i * piece, changed, (long)i * (length / 20) + 1000, piece);
-        }
-
-        return (old, changed);
-    }
 }

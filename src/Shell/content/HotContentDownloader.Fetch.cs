@@ -92,28 +92,11 @@ public sealed partial class HotContentDownloader
         }
 
         var uri = FileUri(fetch.ReleaseRoot, file.Path);
-        tally.Report(HotContentProgressPhase.Downloading, start, label);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
-        var transfer = new HotCodeTransferRequest(
-            uri,
-            path,
-            file.Size,
-            HotReleaseServer.FileTimeoutSeconds,
-            received =>
-            {
-                tally.CurrentTransfer = received;
-                tally.Report(HotContentProgressPhase.Downloading, start + Math.Clamp(received, 0, file.Size), label);
-            },
-            ResumePath(fetch.Cache, file.Sha256));
-        yield return _transport.Download(transfer, answer =>
-        {
-            result = answer;
-            calls++;
-        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+        var answer = new Answer();
+        yield return StartTransfer(tally, file, start, label, uri, path, file.Size, ResumePath(fetch.Cache, file.Sha256), answer);
 
-        tally.EndTransfer(result?.BytesTransferred ?? 0);
-        var written = JudgeTransfer(uri, file, result, calls);
+        tally.EndTransfer(answer.Result?.BytesTransferred ?? 0);
+        var written = JudgeTransfer(uri, file, answer.Result, answer.Calls);
         tally.Report(HotContentProgressPhase.Verifying, start + written, label);
         var check = new Outcome();
         yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, check);
@@ -140,25 +123,8 @@ public sealed partial class HotContentDownloader
     {
         var uri = FileUri(fetch.ReleaseRoot, copyPath);
         var side = path + CopySuffix;
-        tally.Report(HotContentProgressPhase.Downloading, start, label);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
-        var transfer = new HotCodeTransferRequest(
-            uri,
-            side,
-            file.Size,
-            HotReleaseServer.FileTimeoutSeconds,
-            received =>
-            {
-                tally.CurrentTransfer = received;
-                tally.Report(HotContentProgressPhase.Downloading, start + (long)(Math.Clamp(received, 0, copySize) * (double)file.Size / copySize), label);
-            },
-            ResumePath(fetch.Cache, copyPath[HotTransferIndex.Directory.Length..]));
-        var routine = _transport.Download(transfer, answer =>
-        {
-            result = answer;
-            calls++;
-        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+        var answer = new Answer();
+        var routine = StartTransfer(tally, file, start, label, uri, side, copySize, ResumePath(fetch.Cache, copyPath[HotTransferIndex.Directory.Length..]), answer);
         using var cancel = new CancellationTokenSource();
         Task? expand = null;
         try
@@ -170,8 +136,9 @@ public sealed partial class HotContentDownloader
                 yield break;
             }
 
+            var result = answer.Result;
             tally.EndTransfer(result?.BytesTransferred ?? 0);
-            if (calls != 1 || result is not { Succeeded: true } || result.FinalUri is null
+            if (answer.Calls != 1 || result is not { Succeeded: true } || result.FinalUri is null
                 || !string.Equals(result.FinalUri.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
             {
                 outcome.Failure = new IOException(result?.Error ?? "İçerik aktarımı tek başarılı sonuç vermedi.");
@@ -210,20 +177,45 @@ public sealed partial class HotContentDownloader
         }
     }
 
+    /// <summary>
+    /// The routine that receives <paramref name="uri"/> (<paramref name="bytes"/> long, at most the file's signed size)
+    /// into <paramref name="destination"/> through <paramref name="resumePath"/>; progress shows its share of the file.
+    /// </summary>
+    private IEnumerator StartTransfer(Tally tally, FileEntry file, long start, string label, Uri uri, string destination, long bytes, string resumePath, Answer answer)
+    {
+        tally.Report(HotContentProgressPhase.Downloading, start, label);
+        var transfer = new HotCodeTransferRequest(
+            uri,
+            destination,
+            file.Size,
+            HotReleaseServer.FileTimeoutSeconds,
+            received =>
+            {
+                tally.CurrentTransfer = received;
+                var share = bytes > 0 ? (long)(Math.Clamp(received, 0, bytes) * (double)file.Size / bytes) : 0;
+                tally.Report(HotContentProgressPhase.Downloading, start + share, label);
+            },
+            resumePath);
+        return _transport.Download(transfer, result =>
+        {
+            answer.Result = result;
+            answer.Calls++;
+        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+    }
+
     /// <summary>Reads the release's transfer index once; a missing or unusable one offers nothing (and an unusable one says so).</summary>
     private IEnumerator ReadIndex(FetchContext fetch)
     {
         fetch.Index = HotTransferIndex.Empty;
         var uri = FileUri(fetch.ReleaseRoot, HotTransferIndex.FileName);
         var path = Path.Combine(fetch.Staging, "." + HotTransferIndex.FileName);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
+        var answer = new Answer();
         var routine = _transport.Download(
             new HotCodeTransferRequest(uri, path, HotTransferIndex.MaxBytes, HotReleaseServer.DescriptorTimeoutSeconds),
-            answer =>
+            result =>
             {
-                result = answer;
-                calls++;
+                answer.Result = result;
+                answer.Calls++;
             });
         if (routine is null)
         {
@@ -237,8 +229,8 @@ public sealed partial class HotContentDownloader
             var failure = caught.Failure;
 
             // No index (an older publisher) is the usual case and needs no word.
-            if (failure is null && calls == 1 && result is { Succeeded: true, FinalUri: not null }
-                && string.Equals(result.FinalUri.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
+            if (failure is null && answer is { Calls: 1, Result: { Succeeded: true, FinalUri: { } answered } }
+                && string.Equals(answered.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
             {
                 try
                 {

@@ -20,8 +20,8 @@ public sealed class TransferBytesTests : IDisposable
     [Fact]
     public void AReleaseCutEveryFourMebibytesResumesKeepsItsFinishedFilesAndCarriesAtMostATenthMoreThanItsSize()
     {
-        var bundles = new[] { Noise(32 * MiB, 1), Noise(32 * MiB, 4) };
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1]), ("GameData/items.json", Noise(3000, 2))], copies: false);
+        var bundles = new[] { TestBytes.Noise(32 * MiB, 1), TestBytes.Noise(32 * MiB, 4) };
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1]), ("GameData/items.json", TestBytes.Noise(3000, 2))], copies: false);
         _world.Proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), 4 * MiB);
         var before = _world.Proxy.BodyBytes;
 
@@ -56,10 +56,10 @@ public sealed class TransferBytesTests : IDisposable
     [Fact]
     public void AReleaseChangingFivePercentOfABundleCarriesAtMostATenthOfIt()
     {
-        var (old, changed) = Versions(32 * MiB);
-        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        var (old, changed) = TestBytes.FivePercentChanged(32 * MiB, 1);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", TestBytes.Noise(3000, 2))]);
         Assert.True(_world.Download(first.Content, first.Root).Succeeded);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", TestBytes.Noise(3000, 3))]);
         var before = _world.Proxy.BodyBytes;
         var progress = new List<HotContentProgress>();
 
@@ -78,7 +78,7 @@ public sealed class TransferBytesTests : IDisposable
     public void AFileThatCompressesComesAsItsZstdCopy()
     {
         var data = ContentReleases.Bytes("items", 2 * MiB);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, Noise(100_000, 1)), ("GameData/items.json", data)]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, TestBytes.Noise(100_000, 1)), ("GameData/items.json", data)]);
 
         var result = _world.Download(content, root);
 
@@ -95,10 +95,10 @@ public sealed class TransferBytesTests : IDisposable
     [InlineData("other source")]
     public void ABadDeltaIsDroppedAndTheWholeFileInstalledWithOneLogLine(string damage)
     {
-        var (old, changed) = Versions(4 * MiB);
-        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        var (old, changed) = TestBytes.FivePercentChanged(4 * MiB, 1);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", TestBytes.Noise(3000, 2))]);
         Assert.True(_world.Download(first.Content, first.Root).Succeeded);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", TestBytes.Noise(3000, 3))]);
         switch (damage)
         {
             case "flipped byte":
@@ -109,7 +109,7 @@ public sealed class TransferBytesTests : IDisposable
                 break;
             default:
                 // The cache holds a file of the old one's name and size, but not its bytes.
-                File.WriteAllBytes(Path.Combine(_world.Cache, "C" + first.Content.Sequence.ToString("D9", System.Globalization.CultureInfo.InvariantCulture), Bundle), Noise(old.Length, 9));
+                File.WriteAllBytes(Path.Combine(_world.Cache, "C" + first.Content.Sequence.ToString("D9", System.Globalization.CultureInfo.InvariantCulture), Bundle), TestBytes.Noise(old.Length, 9));
                 break;
         }
 
@@ -129,27 +129,4 @@ public sealed class TransferBytesTests : IDisposable
     private static bool IsDelta(string path) => path.Contains("/transfer/", StringComparison.Ordinal);
 
     private static long NextSequence() => Interlocked.Increment(ref _sequence);
-
-    /// <summary>Bytes that do not compress, the same for the same seed.</summary>
-    private static byte[] Noise(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>A bundle and its next version, with 5 % of it rewritten in twenty places.</summary>
-    private static (byte[] Old, byte[] Changed) Versions(int length)
-    {
-        var old = Noise(length, 1);
-        var changed = (byte[])old.Clone();
-        var patch = Noise(length / 20, 7);
-        var piece = patch.Length / 20;
-        for (var i = 0; i < 20; i++)
-        {
-            Array.Copy(patch, i * piece, changed, (long)i * (length / 20) + 1000, piece);
-        }
-
-        return (old, changed);
-    }
 }

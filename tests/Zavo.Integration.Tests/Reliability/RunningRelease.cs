@@ -38,8 +38,8 @@ internal sealed class RunningRelease
 
     /// <summary>
     /// After <paramref name="result"/> refused <paramref name="refused"/>: the same module runs, the journal and the kept
-    /// content descriptor hold the same bytes, the caches are sound, and no stored file changed; only a refusal after the
-    /// code step may leave some of the refused release's files behind.
+    /// content descriptor hold the same bytes, the caches are sound, and no stored file changed; only a partial assembly
+    /// kept for resuming, or after the code step some of the refused release's files, may stay behind.
     /// </summary>
     public void AssertKept(HotReleaseInstallResult result, InstallWorld.Published refused)
     {
@@ -57,7 +57,8 @@ internal sealed class RunningRelease
         var staged = Path.Combine("code", "R" + refused.Sequence.ToString("D9", CultureInfo.InvariantCulture)) + Path.DirectorySeparatorChar;
         var contentLock = Path.Combine("content", ".locks", "C" + refused.Sequence.ToString(CultureInfo.InvariantCulture) + ".lock");
         var resume = Path.Combine("content", HotContentDownloader.ResumeDirectory) + Path.DirectorySeparatorChar;
-        var kept = Files(_world);
+        var codeResume = Path.Combine("code", HotCodeDownloader.ResumeDirectoryName) + Path.DirectorySeparatorChar;
+        var kept = Files(_world).Where(f => !f.Key.StartsWith(codeResume, StringComparison.Ordinal)).ToDictionary(StringComparer.Ordinal);
         if (result.FailedStep == HotInstallStep.Content)
         {
             kept = kept.Where(f => !f.Key.StartsWith(staged, StringComparison.Ordinal) && !f.Key.StartsWith(resume, StringComparison.Ordinal) && f.Key != contentLock)
