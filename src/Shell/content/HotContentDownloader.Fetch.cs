@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
@@ -291,7 +292,7 @@ public sealed partial class HotContentDownloader
         {
             try
             {
-                Directory.CreateDirectory(ResumePath(fetch.Cache, string.Empty));
+                HotPrivateFiles.CreateDirectory(ResumePath(fetch.Cache, string.Empty));
                 File.Move(path, ResumePath(fetch.Cache, sha256 + KeptSuffix), overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,7 +22,7 @@ public sealed partial class HttpHotCodeTransport
         /// <exception cref="IOException">The file exists or cannot be created.</exception>
         public BoundedFileDownloadHandler(string path, long maximumBytes)
         {
-            _writer = new HotBoundedFileWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan));
+            _writer = new HotBoundedFileWriter(HotPrivateFiles.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan));
             _maximumBytes = maximumBytes;
         }
 

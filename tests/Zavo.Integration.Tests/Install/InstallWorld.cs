@@ -51,6 +51,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly Uri _deviceBase;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotClock? _clock;
+    private readonly Dictionary<long, StagedRelease> _builds = [];
     private readonly DeviceTrust _trust;
     private readonly List<string> _plainReleases = [];
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
@@ -213,11 +214,15 @@ internal sealed class InstallWorld : IDisposable
         }
 
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), signer ?? Key.Value, encrypted ? _masterSecret : null);
+        _builds[sequence] = staged;
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
         HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, (signer ?? Key.Value).PublicKeyXml, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
+
+    /// <summary>Serves an earlier release again as the line's current one, as a server rolled back does.</summary>
+    public void ServeAgain(Published release) => new ReleasePublisher(ServedRoot).Publish(_builds[release.Sequence]);
 
     /// <summary>Has the server sign what is due now: the timestamp of the descriptors it serves.</summary>
     public void SignTimestamp() => Assert.Equal(1, _server.Timestamps!.SignDue());
