@@ -54,6 +54,30 @@ public sealed class TransferBytesTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedFileKeptFromAFailedAttemptIsCheckedAgainAndFetchedAgainWhenItChanged()
+    {
+        var bundles = new[] { TestBytes.Noise(2 * MiB, 5), TestBytes.Noise(2 * MiB, 6) };
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1])], copies: false);
+        _world.Proxy.ArmCut(path => path.EndsWith("/second.bundle", StringComparison.Ordinal), MiB);
+        Assert.False(_world.Download(content, root).Succeeded);
+        _world.Proxy.Disarm();
+
+        // The first bundle waits in the resume folder under its digest; something on the device changes one byte of it.
+        var kept = Assert.Single(Directory.EnumerateFiles(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory), "*.whole"));
+        Assert.Equal(content.Files.Single(f => f.Path == Bundle).Sha256 + ".whole", Path.GetFileName(kept));
+        var damaged = File.ReadAllBytes(kept);
+        damaged[1000] ^= 0x01;
+        File.WriteAllBytes(kept, damaged);
+
+        var asked = _world.Proxy.Paths.Count;
+        var result = _world.Download(content, root);
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(bundles[0], File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.Contains(_world.Proxy.Paths.Skip(asked), path => path.EndsWith("/" + Bundle, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AReleaseChangingFivePercentOfABundleCarriesAtMostATenthOfIt()
     {
         var (old, changed) = TestBytes.FivePercentChanged(32 * MiB, 1);
