@@ -82,7 +82,7 @@ public sealed partial class HotContentDownloader
         var written = JudgeTransfer(uri, file, result, calls);
         tally.Report(HotContentProgressPhase.Verifying, start + written, label);
         var check = new Outcome();
-        yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, check);
+        yield return VerifyFile(path, file, null, check);
         check.ThrowIfFailed();
     }
 
@@ -156,7 +156,7 @@ public sealed partial class HotContentDownloader
             }
 
             tally.Report(HotContentProgressPhase.Verifying, start + file.Size, label);
-            yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, outcome);
+            yield return VerifyFile(path, file, null, outcome);
         }
         finally
         {

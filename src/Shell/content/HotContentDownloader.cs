@@ -98,27 +98,29 @@ public sealed partial class HotContentDownloader
         Directory.CreateDirectory(locks);
         state.Lease = _storage.OpenExclusiveLock(Path.Combine(locks, name + ".lock"));
 
-        using var hasher = new HotContentHasher();
         var pacer = new Pacer();
         if (Directory.Exists(finalRoot))
         {
             CheckMarker(finalRoot, content);
-            var damage = new Outcome();
-            foreach (var file in files)
-            {
-                var start = tally.VerifiedBytes;
-                var label = FileLabel(file);
-                tally.Report(HotContentProgressPhase.Verifying, start, label);
-                yield return VerifyFile(hasher, pacer, FilePath(finalRoot, file.Path), file, hashed => tally.Report(HotContentProgressPhase.Verifying, start + hashed, label), damage);
-                if (damage.Failure != null)
+            Exception? damage = null;
+            var counted = 0;
+            tally.Report(HotContentProgressPhase.Verifying, 0, FileLabel(files[0]));
+            yield return VerifyFiles(
+                [.. files.Select(file => (FilePath(finalRoot, file.Path), file))],
+                hashed =>
                 {
-                    break;
-                }
+                    // The workers hash several files at once; the report counts the bytes, and as many whole files as they make.
+                    var bytes = Math.Min(hashed, tally.TotalBytes);
+                    while (counted < files.Count && tally.VerifiedBytes + files[counted].Size <= bytes)
+                    {
+                        tally.Add(files[counted++]);
+                    }
 
-                tally.Add(file);
-            }
+                    tally.Report(HotContentProgressPhase.Verifying, bytes, counted < files.Count ? FileLabel(files[counted]) : null);
+                },
+                (_, failure) => damage = failure);
 
-            if (damage.Failure == null)
+            if (damage == null)
             {
                 content.MarkVerified(finalRoot);
                 state.Candidate = new HotContentStagedRelease(finalRoot, content, reusedCache: true);
@@ -127,7 +129,7 @@ public sealed partial class HotContentDownloader
             }
 
             // A damaged complete release would fail every retry; it moves aside whole and is fetched again.
-            Quarantine(cache, finalRoot, name, damage.Failure);
+            Quarantine(cache, finalRoot, name, damage);
             tally.Restart();
         }
 
@@ -140,7 +142,7 @@ public sealed partial class HotContentDownloader
         Directory.CreateDirectory(staging);
 
         PruneResume(cache, content);
-        var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
+        var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging);
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {
@@ -158,7 +160,6 @@ public sealed partial class HotContentDownloader
                 path,
                 found => source = found,
                 hashed => tally.Report(HotContentProgressPhase.CopyingCache, start + hashed, label),
-                hasher,
                 pacer,
                 copyBuffer);
 
