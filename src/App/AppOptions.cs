@@ -32,7 +32,8 @@ public sealed record AppOptions
           --platform NAME             emulate a mobile platform: Android or iOS (the release line, its
                                       encryption and metadata pin of that platform) [ZAVO_PLATFORM]
           --client-secret-file FILE   the client secret shared with the key service: 32 raw bytes, 64 hex
-                                      digits or Base64; readable by its owner only [ZAVO_CLIENT_SECRET_FILE]
+                                      digits or Base64; mode 600, no rights for group or others
+                                      [ZAVO_CLIENT_SECRET_FILE]
           --announcement-origin URL   https origin of the announcement server; no banner without it
                                       [ZAVO_ANNOUNCEMENT_ORIGIN]
           --headless                  run the same frames without a window [ZAVO_HEADLESS=1]
@@ -42,6 +43,11 @@ public sealed record AppOptions
           --demo-auto                 with --demo-dir, play the demo run without a person (Start, a short walk,
                                       re-login once DIR/relogin exists, the end once DIR/quit exists)
           --help                      show this text
+          --version                   print the version
+
+        Options take their value as "--name value" or "--name=value". The log goes to standard error and to
+        zavo.log in the data directory (owner-only); the path is printed at start. Without a display, run with
+        --headless. Exit codes: 0 normal end, 2 usage error, no display or no configuration.
 
         The launcher configuration is the built-in resource Resources/RodUvizuvav/config.json beside the program;
         "zavo --write-config" writes it (and Resources/Updater/config.json) for the environment the build ships to:
@@ -56,6 +62,10 @@ public sealed record AppOptions
           --client-abi N              client ABI, 4 or 5 [default: 4]
           --hot-assembly NAME         hot assembly name this build expects [default: any]
           --legacy-url URL            https base address of the legacy content server [default: release root]
+          --trust-documents           follow the release root's signed trust documents (hot-trust/<N>/hot-trust.json)
+                                      from the public key on, so signing keys can be rotated [default: off]
+          --require-fresh-timestamp   refuse a new release unless the server's signed hot-timestamp.json is
+                                      current and names its descriptors; implies --trust-documents [default: off]
           (--platform names the platform entry written; the default is this desktop's)
         """;
 
@@ -75,6 +85,9 @@ public sealed record AppOptions
     public string? ScreenshotDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Folder of a demo run's stage reports and screenshots (see <see cref="DemoDriver"/>).</summary>
     public string? DemoDir { get; init; }
@@ -105,6 +118,12 @@ public sealed record AppOptions
 
     public string? LegacyUrl { get; init; }
 
+    /// <summary>Write a configuration that follows the release root's trust documents.</summary>
+    public bool TrustDocuments { get; init; }
+
+    /// <summary>Write a configuration that needs a current signed timestamp for every new release.</summary>
+    public bool RequireFreshTimestamp { get; init; }
+
     /// <summary>Reads the options; an option given on the command line wins over its environment variable.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value, or a value of the wrong form.</exception>
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -116,18 +135,26 @@ public sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto")
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2 && ValueOptions.Contains(name[..equals]))
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+            }
+
+            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto" or "--version" or "--trust-documents" or "--require-fresh-timestamp")
             {
                 flags.Add(name == "-h" ? "--help" : name);
             }
             else if (ValueOptions.Contains(name))
             {
-                if (i + 1 >= args.Count)
+                if (inline is null && i + 1 >= args.Count)
                 {
                     throw new ArgumentException(name + " needs a value.");
                 }
 
-                values[name] = args[++i];
+                values[name] = inline ?? args[++i];
             }
             else
             {
@@ -151,6 +178,7 @@ public sealed record AppOptions
             Headless = flags.Contains("--headless") || headlessVariable is "1" or "true",
             ScreenshotDir = Value("--screenshot-dir", ScreenshotDirVariable),
             Help = flags.Contains("--help"),
+            Version = flags.Contains("--version"),
             DemoDir = Value("--demo-dir"),
             DemoAuto = flags.Contains("--demo-auto"),
             WriteConfig = flags.Contains("--write-config"),
@@ -164,6 +192,8 @@ public sealed record AppOptions
             ClientAbi = Number(Value("--client-abi"), "--client-abi", 4),
             HotAssembly = Value("--hot-assembly"),
             LegacyUrl = Value("--legacy-url"),
+            TrustDocuments = flags.Contains("--trust-documents"),
+            RequireFreshTimestamp = flags.Contains("--require-fresh-timestamp"),
         };
     }
 

@@ -2,7 +2,10 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Logging;
 using Zavo.ReleaseServer.Telemetry;
@@ -14,27 +17,35 @@ namespace Zavo.ReleaseServer;
 /// The running server: Kestrel over HTTPS only, routing the key service, telemetry and the file roots by
 /// the raw request path. Tests start it in-process on an ephemeral loopback port.
 /// </summary>
-public sealed class ReleaseServerHost : IAsyncDisposable
+public sealed partial class ReleaseServerHost : IAsyncDisposable
 {
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
 
+    // A handshake needs a few round trips, however long an idle connection may otherwise stay.
+    private static readonly TimeSpan MaxHandshakeTime = TimeSpan.FromSeconds(10);
+
     private readonly WebApplication _app;
     private readonly TelemetryStore? _telemetry;
 
-    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, TimestampSigner? timestamps, Uri baseUri)
     {
         _app = app;
         _telemetry = telemetry;
+        Timestamps = timestamps;
         BaseUri = baseUri;
     }
+
+    /// <summary>The timestamp signer, when the settings give a timestamp key.</summary>
+    public TimestampSigner? Timestamps { get; }
 
     /// <summary>"https://address:port/" as bound.</summary>
     public Uri BaseUri { get; }
 
     /// <summary>
     /// Starts a server for <paramref name="settings"/>. <paramref name="logging"/> replaces the default
-    /// log output (one JSON line per entry on the console).
+    /// log output (one readable line per entry on the console, or one JSON object a line with
+    /// <see cref="ServerSettings.JsonLogs"/>).
     /// </summary>
     public static async Task<ReleaseServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
     {
@@ -43,7 +54,10 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The framework's own request lines carry the query string: keep its chatter out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (logging is null)
+        // A start that fails (a port in use) is thrown to the caller, who says it in one line; the host's own
+        // entry for it would repeat it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        if (logging is null && settings.JsonLogs)
         {
             builder.Logging.AddJsonConsole(json =>
             {
@@ -51,27 +65,49 @@ public sealed class ReleaseServerHost : IAsyncDisposable
                 json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
             });
         }
+        else if (logging is null)
+        {
+            builder.Logging.AddSimpleConsole(text =>
+            {
+                text.SingleLine = true;
+                text.UseUtcTimestamp = true;
+                text.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            });
+        }
         else
         {
             logging(builder.Logging);
         }
 
+        var descriptors = DescriptorLimit.Current;
+        var maxConnections = settings.MaxConnections ?? AddressGate.DefaultMaxConnections(descriptors);
+        var perAddress = settings.MaxConnectionsPerAddress ?? AddressGate.DefaultMaxPerAddress(maxConnections);
         // Record-sized connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, RecordSizedMemoryPoolFactory>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // A connection that holds a slot without using it is closed: before the first request as between requests.
+            kestrel.Limits.KeepAliveTimeout = settings.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = settings.IdleTimeout;
             kestrel.Listen(settings.Address, settings.Port, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
-                listen.UseHttps(settings.Certificate);
+                // Ahead of TLS, so a refused connection costs no handshake.
+                listen.Use(new AddressGate(maxConnections, perAddress, "connections", kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger<AddressGate>(), TimeProvider.System).AdmitConnections);
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = settings.Certificate,
+                    HandshakeTimeout = TimeSpan.FromTicks(Math.Min(settings.IdleTimeout.Ticks, MaxHandshakeTime.Ticks)),
+                });
             });
         });
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         TelemetryStore? telemetry = null;
+        TimestampSigner? timestamps = null;
         try
         {
             KeyServiceEndpoint? keys = null;
@@ -91,11 +127,27 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             // Longest prefix first, so a nested root wins over the one around it.
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
             app.UseMiddleware<RequestLog>();
+            // Requests apart from connections: one HTTP/2 connection carries many, each maybe with a file open.
+            var gateLog = loggers.CreateLogger<AddressGate>();
+            LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
+            app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
             app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            if (settings.Timestamps is not null)
+            {
+                // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
+                timestamps = new TimestampSigner(settings.Timestamps, [.. settings.Roots.Select(r => r.Directory)], TimeProvider.System, loggers.CreateLogger<TimestampSigner>());
+                timestamps.Start();
+            }
+
             await app.StartAsync();
         }
         catch
         {
+            if (timestamps is not null)
+            {
+                await timestamps.DisposeAsync();
+            }
+
             telemetry?.Dispose();
             await app.DisposeAsync();
             throw;
@@ -103,7 +155,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, telemetry, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, telemetry, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
@@ -117,8 +169,17 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
+        if (Timestamps is not null)
+        {
+            await Timestamps.DisposeAsync();
+        }
+
         _telemetry?.Dispose();
     }
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "Accepting at most {Max} connections and as many requests at once, {PerAddress} of each per client address (0: no such cap); idle connections close after {IdleSeconds} s; open-file limit {Descriptors}")]
+    private static partial void LogCaps(ILogger logger, int max, int perAddress, int idleSeconds, long descriptors);
 
     private static Task Route(
         HttpContext context,

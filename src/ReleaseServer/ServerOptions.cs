@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
+using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -13,6 +16,9 @@ public sealed class ServerOptions
 {
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 8443;
+
+    /// <summary>Seconds a connection may stay idle when --idle-timeout is not given.</summary>
+    public const int DefaultIdleTimeoutSeconds = 20;
 
     /// <summary>URL prefix of the announcement document and its media.</summary>
     public const string BannerPrefix = "/zavoo/patch/banner/";
@@ -40,9 +46,32 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --log-format FORMAT     text (default: one readable line per entry) or json (one
+                                  object a line, for log collectors)
+          --max-connections N     most connections open at once, and most requests in progress
+                                  (default: half of what the open-file limit leaves, at most
+                                  10000; a connection past it is closed before its TLS
+                                  handshake, a request answered 503)
+          --max-connections-per-address N
+                                  most of either from one client address, an IPv6 client counted
+                                  by its /64 (default: an eighth of --max-connections, at most
+                                  256; 0 turns it off, e.g. behind a proxy)
+          --idle-timeout SECONDS  close a connection that has not finished its request headers
+                                  or sent its next request by then (default 20), or its TLS
+                                  handshake (by 10 seconds at most)
+          --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
+                                  keeps a signed hot-timestamp.json in every --release root naming
+                                  its live hot-code.json and hot-content.json
+          --timestamp-hours N     how long one timestamp holds (default 24)
+          --timestamp-refresh-minutes N
+                                  sign again once a timestamp is this old (default 60); a publish
+                                  is signed within 10 s
           --help                  show this text
+          --version               print the version
 
-        Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Options take their value as "--name value" or "--name=value". At least one --release
+        is needed. Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Exit codes: 0 stopped, 1 could not start (port in use, unreadable files), 2 usage error.
         """;
 
     private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
@@ -58,6 +87,18 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--log-format"] = (o, v) => o.JsonLogs = v switch
+        {
+            "text" => false,
+            "json" => true,
+            _ => throw new ArgumentException($"--log-format is text or json, not '{v}'."),
+        },
+        ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
+        ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
     };
 
     private readonly List<string> _roots = [];
@@ -85,7 +126,24 @@ public sealed class ServerOptions
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
 
+    public int? MaxConnections { get; private set; }
+
+    public int? MaxConnectionsPerAddress { get; private set; }
+
+    public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
+    public string? TimestampKeyFile { get; private set; }
+
+    public int TimestampHours { get; private set; } = 24;
+
+    public int TimestampRefreshMinutes { get; private set; } = 60;
+
     public bool Help { get; private set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Log one JSON object a line instead of text lines.</summary>
+    public bool JsonLogs { get; private set; }
 
     /// <summary>Reads <paramref name="args"/>.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value or a malformed one.</exception>
@@ -102,17 +160,32 @@ public sealed class ServerOptions
                 continue;
             }
 
+            if (name is "--version")
+            {
+                options.Version = true;
+                continue;
+            }
+
+            // "--name=value": split at the first '=', so "--release=/android/=DIR" keeps its own '='.
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+            }
+
             if (!Setters.TryGetValue(name, out var set))
             {
                 throw new ArgumentException($"Unknown option {name}.");
             }
 
-            if (i + 1 >= args.Count)
+            if (inline is null && i + 1 >= args.Count)
             {
                 throw new ArgumentException($"Option {name} needs a value.");
             }
 
-            set(options, args[++i]);
+            set(options, inline ?? args[++i]);
         }
 
         return options;
@@ -153,6 +226,23 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        if (TimestampKeyFile is null && (TimestampHours != 24 || TimestampRefreshMinutes != 60))
+        {
+            throw new ArgumentException("--timestamp-hours and --timestamp-refresh-minutes need --timestamp-key.");
+        }
+
+        if (TimestampRefreshMinutes >= TimestampHours * 60)
+        {
+            throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
+        }
+
+        var descriptors = DescriptorLimit.Current;
+        if (MaxConnections > AddressGate.MaxAllowedFor(descriptors))
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {AddressGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -164,6 +254,16 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            JsonLogs = JsonLogs,
+            MaxConnections = MaxConnections,
+            MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+            IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
+            Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
+            {
+                Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
+                Lifetime = TimeSpan.FromHours(TimestampHours),
+                RefreshInterval = TimeSpan.FromMinutes(TimestampRefreshMinutes),
+            },
         };
     }
 
@@ -179,6 +279,13 @@ public sealed class ServerOptions
 
         return bytes;
     }
+
+    private static int ParsePositive(string text, string option) => ParseWhole(text, option, 1);
+
+    private static int ParseWhole(string text, string option, int min) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= 100_000
+            ? value
+            : throw new ArgumentException($"{option} needs a whole number from {min} to 100000, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

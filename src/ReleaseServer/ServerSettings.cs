@@ -28,6 +28,21 @@ public sealed class ServerSettings
     /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
     public string? TelemetryDatabase { get; init; }
 
+    /// <summary>Whether the log is one JSON object a line (for machines) instead of readable text lines.</summary>
+    public bool JsonLogs { get; init; }
+
+    /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
+    public Freshness.TimestampSettings? Timestamps { get; init; }
+
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    /// <summary>Most connections open at once; none derives it from the descriptor limit at start.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Most connections open at once from one client address (0: no such cap); none derives it from <see cref="MaxConnections"/>.</summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>How long a connection may sit without finishing its request headers or its next request (its TLS handshake: 10 s at most).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(ServerOptions.DefaultIdleTimeoutSeconds);
 }

@@ -1,3 +1,5 @@
+using Zavo.Shell.Transfer;
+
 namespace Zavo.Release.Building;
 
 /// <summary>
@@ -32,6 +34,13 @@ public sealed class ReleasePublisher
     /// <summary>Receives one line per step, for progress output.</summary>
     public Action<string>? Progress { get; set; }
 
+    /// <summary>
+    /// Whether the staged files are moved into the new tree instead of copied, using the staged release up: on one
+    /// file system a rename, so a large release is not written twice. Each file is still flushed to the device
+    /// before the swap.
+    /// </summary>
+    public bool MoveFiles { get; init; }
+
     /// <summary>Called after every rename with the path that just came into place (the root itself for the final swap).</summary>
     public Action<string>? Renamed { get; set; }
 
@@ -56,6 +65,12 @@ public sealed class ReleasePublisher
                 Place(staged.Directory, next, path);
             }
 
+            // The trust documents belong to the line, not to one release: every one served so far stays served.
+            foreach (var path in TrustDocuments())
+            {
+                Place(_root, next, path);
+            }
+
             // Envelopes last: the tree beside the root is complete whenever it holds the code envelope.
             Place(staged.Directory, next, ReleaseLayout.ContentEnvelope);
             Place(staged.Directory, next, ReleaseLayout.CodeEnvelope);
@@ -76,6 +91,18 @@ public sealed class ReleasePublisher
         {
             Progress?.Invoke($"Could not remove the previous release at {next} ({ex.Message}); the next publish removes it");
         }
+    }
+
+    /// <summary>The trust document files below the current root, as release paths.</summary>
+    private IEnumerable<string> TrustDocuments()
+    {
+        var folder = Path.Combine(_root, HotReleaseServer.TrustFolderName);
+        return Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, HotReleaseServer.TrustDocumentName, SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(_root, f).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal)
+                .ToList()
+            : [];
     }
 
     private void Switch(string next)
@@ -101,6 +128,19 @@ public sealed class ReleasePublisher
     {
         var target = ReleaseFile.FullPath(to, path);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (MoveFiles)
+        {
+            File.Move(ReleaseFile.FullPath(from, path), target, overwrite: false);
+            using (var placed = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1))
+            {
+                placed.Flush(flushToDisk: true);
+            }
+
+            Progress?.Invoke("Placed " + path);
+            Renamed?.Invoke(target);
+            return;
+        }
+
         var temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {

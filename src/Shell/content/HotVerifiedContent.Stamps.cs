@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Zavo.Shell.Platform;
 
 namespace Zavo.Shell.Content;
 
@@ -86,8 +87,10 @@ public sealed partial class HotVerifiedContent
                 break;
             }
 
+            // A file another user could have written may have been replaced with its size and time kept.
             var stamp = FileStamp.Of(info);
-            if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size)
+            if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size
+                || HotPrivateFiles.OthersCouldWrite(full))
             {
                 toHash.Add((file, full));
             }

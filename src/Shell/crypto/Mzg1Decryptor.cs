@@ -153,7 +153,7 @@ public sealed class Mzg1Decryptor : IDisposable
                 throw new IOException($"Çıktı dosyası zaten var: {_plainPath}");
             }
 
-            _output = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan);
+            _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan);
             _createdOutput = true;
         }
         finally

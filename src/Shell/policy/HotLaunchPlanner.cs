@@ -23,12 +23,21 @@ public static class HotLaunchPlanner
             return HotNextAction.Done;
         }
 
-        if (failure is not HotNativeUpdateRequiredException nativeUpdate)
+        if (failure is HotStaleReleaseException)
         {
-            return restartRequired ? HotNextAction.ShowRestart : HotNextAction.ShowRetry;
+            // A frozen or lying server: nothing newer can be trusted, but the release that ran before still can.
+            return hasLastKnownGood && lastGoodContentPersisted ? HotNextAction.FallbackToLastKnownGood : HotNextAction.ShowRetry;
         }
 
         var canFallBack = hasLastKnownGood && lastGoodContentPersisted;
+        if (failure is not HotNativeUpdateRequiredException nativeUpdate)
+        {
+            // A server that went back to an older release must not keep the device off the newer one it holds.
+            return restartRequired ? HotNextAction.ShowRestart
+                : IsRollbackRefusal(failure) && canFallBack ? HotNextAction.FallbackWithNotice
+                : HotNextAction.ShowRetry;
+        }
+
         if (nativeUpdate.Decision.Verdict == HotCompatVerdict.Quarantined)
         {
             return canFallBack ? HotNextAction.FallbackToLastKnownGood : HotNextAction.ShowRetry;
@@ -50,6 +59,11 @@ public static class HotLaunchPlanner
             return nativeUpdate.Decision.Code;
         }
 
+        if (failure is HotStaleReleaseException)
+        {
+            return HotTelemetryCodes.StaleRelease;
+        }
+
         if (failure is HotPatchKeyException)
         {
             return HotTelemetryCodes.KeyFail;
@@ -68,4 +82,8 @@ public static class HotLaunchPlanner
             _ => HotTelemetryCodes.Generic,
         };
     }
+
+    // The failure that refuses a code release older than one the device has already run.
+    private static bool IsRollbackRefusal(Exception? failure) =>
+        failure is InvalidDataException { Message: HotCodeEnvironment.BelowFloorFailure };
 }
