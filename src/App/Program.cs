@@ -131,6 +131,12 @@ public static class Program
 
     private static void Run(AppOptions options)
     {
+        // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
+        // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
+        // types) ready instead of compiling it on the main thread.
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(World).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
         {
@@ -142,13 +148,6 @@ public static class Program
         using var runner = new WorldRunner(world, host);
         var launcher = FirstScene.Build(world);
 
-        // Compiled on a worker while the panel shows, so the first switch to a release does not compile the
-        // shell's and the engine's code for it on the main thread, a little in every frame of the switch.
-        _ = Task.Run(() =>
-        {
-            CodeWarmUp.Compile(typeof(NuRodUvizuvav).Assembly);
-            CodeWarmUp.Compile(typeof(World).Assembly);
-        });
         var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
         var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
         while (runner.RunFrame())
