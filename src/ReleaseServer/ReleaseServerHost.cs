@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Keys;
+using Zavo.ReleaseServer.Limits;
 using Zavo.ReleaseServer.Logging;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.ReleaseServer.Transport;
@@ -20,9 +21,9 @@ public sealed class ReleaseServerHost : IAsyncDisposable
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
 
     private readonly WebApplication _app;
-    private readonly TelemetryStore? _telemetry;
+    private readonly ITelemetryStore? _telemetry;
 
-    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, ITelemetryStore? telemetry, Uri baseUri)
     {
         _app = app;
         _telemetry = telemetry;
@@ -71,21 +72,33 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        TelemetryStore? telemetry = null;
+        ITelemetryStore? telemetry = null;
         try
         {
+            var time = TimeProvider.System;
             KeyServiceEndpoint? keys = null;
             if (settings.ClientSecret is not null && settings.MasterSecret is not null)
             {
-                var service = new KeyService(settings.ClientSecret, settings.MasterSecret, TimeProvider.System, new NonceCache());
-                keys = new KeyServiceEndpoint(service, loggers.CreateLogger<KeyServiceEndpoint>());
+                var service = new KeyService(
+                    settings.ClientSecret,
+                    settings.MasterSecret,
+                    time,
+                    new NonceCache(),
+                    new PublishedReleases(settings.Roots),
+                    new SourceRateLimiter(settings.KeyRequestsPerMinute, time));
+                keys = new KeyServiceEndpoint(service, settings.TrustedProxies, loggers.CreateLogger<KeyServiceEndpoint>());
             }
 
             TelemetryEndpoint? telemetryEndpoint = null;
             if (settings.TelemetryDatabase is not null)
             {
-                telemetry = new TelemetryStore(settings.TelemetryDatabase);
-                telemetryEndpoint = new TelemetryEndpoint(telemetry, TimeProvider.System, loggers.CreateLogger<TelemetryEndpoint>());
+                telemetry = new TelemetryStore(settings.TelemetryDatabase, settings.TelemetryMaxRows);
+                telemetryEndpoint = new TelemetryEndpoint(
+                    telemetry,
+                    new SourceRateLimiter(settings.TelemetryEventsPerMinute, time),
+                    settings.TrustedProxies,
+                    time,
+                    loggers.CreateLogger<TelemetryEndpoint>());
             }
 
             // Longest prefix first, so a nested root wins over the one around it.
@@ -96,7 +109,11 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         }
         catch
         {
-            telemetry?.Dispose();
+            if (telemetry is not null)
+            {
+                await telemetry.DisposeAsync();
+            }
+
             await app.DisposeAsync();
             throw;
         }
@@ -117,7 +134,10 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
-        _telemetry?.Dispose();
+        if (_telemetry is not null)
+        {
+            await _telemetry.DisposeAsync();
+        }
     }
 
     private static Task Route(

@@ -14,6 +14,12 @@ public sealed class ServerOptions
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 8443;
 
+    /// <summary>Key requests per source address and minute when none is given: a client asks once or twice per start.</summary>
+    public const int DefaultKeyRequestsPerMinute = 30;
+
+    /// <summary>Telemetry events per source address and minute when none is given: a start posts at most one outbox of 20.</summary>
+    public const int DefaultTelemetryEventsPerMinute = 120;
+
     /// <summary>URL prefix of the announcement document and its media.</summary>
     public const string BannerPrefix = "/zavoo/patch/banner/";
 
@@ -40,6 +46,13 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --telemetry-rows N      most event rows kept (default 5000000); the oldest go
+                                  first, the report's counts keep them
+          --telemetry-rate N      telemetry events one address may post per minute
+                                  (default 120)
+          --key-rate N            key requests one address may make per minute (default 30)
+          --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
+                                  client the limits count against (repeatable)
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
@@ -58,10 +71,15 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParsePositive("--telemetry-rows", v),
+        ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParsePositive("--telemetry-rate", v, int.MaxValue),
+        ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParsePositive("--key-rate", v, int.MaxValue),
+        ["--trusted-proxy"] = (o, v) => o._proxies.Add(Limits.SourceAddress.Normalise(ParseAddress("--trusted-proxy", v))),
     };
 
     private readonly List<string> _roots = [];
     private readonly List<string> _legacy = [];
+    private readonly HashSet<IPAddress> _proxies = [];
 
     public string? CertificateFile { get; private set; }
 
@@ -84,6 +102,14 @@ public sealed class ServerOptions
     public string? TelemetryDatabase { get; private set; }
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public long TelemetryMaxRows { get; private set; } = Telemetry.TelemetryStore.DefaultMaxRows;
+
+    public int TelemetryEventsPerMinute { get; private set; } = DefaultTelemetryEventsPerMinute;
+
+    public int KeyRequestsPerMinute { get; private set; } = DefaultKeyRequestsPerMinute;
+
+    public IReadOnlySet<IPAddress> TrustedProxies => _proxies;
 
     public bool Help { get; private set; }
 
@@ -131,10 +157,7 @@ public sealed class ServerOptions
             throw new ArgumentException("--client-secret and --master-secret go together.");
         }
 
-        if (!IPAddress.TryParse(Listen, out var address))
-        {
-            throw new ArgumentException($"--listen needs an IP address, got '{Listen}'.");
-        }
+        var address = ParseAddress("--listen", Listen);
 
         if (!TelemetryPath.StartsWith('/') || TelemetryPath.Contains('?', StringComparison.Ordinal))
         {
@@ -164,6 +187,10 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            TelemetryMaxRows = TelemetryMaxRows,
+            TelemetryEventsPerMinute = TelemetryEventsPerMinute,
+            KeyRequestsPerMinute = KeyRequestsPerMinute,
+            TrustedProxies = _proxies,
         };
     }
 
@@ -179,6 +206,16 @@ public sealed class ServerOptions
 
         return bytes;
     }
+
+    private static IPAddress ParseAddress(string option, string text) =>
+        IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new ArgumentException($"{option} needs an IP address, got '{text}'.");
+
+    private static long ParsePositive(string option, string text, long max = long.MaxValue) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 1 && value <= max
+            ? value
+            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} needs a whole number from 1 to {max}, got '{text}'."));
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

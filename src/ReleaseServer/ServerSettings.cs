@@ -30,4 +30,16 @@ public sealed class ServerSettings
 
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    /// <summary>Most stored telemetry rows; the oldest go first, the report's counts keep them.</summary>
+    public long TelemetryMaxRows { get; init; } = Telemetry.TelemetryStore.DefaultMaxRows;
+
+    /// <summary>Front servers whose last "X-Forwarded-For" entry names the client that limits are counted against.</summary>
+    public IReadOnlySet<IPAddress> TrustedProxies { get; init; } = new HashSet<IPAddress>();
+
+    /// <summary>Key requests one source address may make per minute (and at once).</summary>
+    public int KeyRequestsPerMinute { get; init; } = ServerOptions.DefaultKeyRequestsPerMinute;
+
+    /// <summary>Telemetry events one source address may post per minute (and at once).</summary>
+    public int TelemetryEventsPerMinute { get; init; } = ServerOptions.DefaultTelemetryEventsPerMinute;
 }
