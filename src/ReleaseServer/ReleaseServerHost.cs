@@ -6,6 +6,7 @@ using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Limits;
 using Zavo.ReleaseServer.Logging;
+using Zavo.ReleaseServer.Stores;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.ReleaseServer.Transport;
 
@@ -20,13 +21,16 @@ public sealed class ReleaseServerHost : IAsyncDisposable
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
 
-    private readonly WebApplication _app;
-    private readonly ITelemetryStore? _telemetry;
+    /// <summary>Path of the readiness check a load balancer asks.</summary>
+    public const string HealthPath = "/healthz";
 
-    private ReleaseServerHost(WebApplication app, ITelemetryStore? telemetry, Uri baseUri)
+    private readonly WebApplication _app;
+    private readonly List<IAsyncDisposable> _owned;
+
+    private ReleaseServerHost(WebApplication app, List<IAsyncDisposable> owned, Uri baseUri)
     {
         _app = app;
-        _telemetry = telemetry;
+        _owned = owned;
         BaseUri = baseUri;
     }
 
@@ -72,18 +76,31 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ITelemetryStore? telemetry = null;
+        var logger = loggers.CreateLogger<ReleaseServerHost>();
+
+        // Disposed in reverse order: the watches before the stores they ask.
+        var owned = new List<IAsyncDisposable>();
+        var checks = new List<(string Name, Func<CancellationToken, Task<bool>> Ready)>();
         try
         {
             var time = TimeProvider.System;
             KeyServiceEndpoint? keys = null;
             if (settings.ClientSecret is not null && settings.MasterSecret is not null)
             {
+                IReplayStore replay = new NonceCache();
+                if (settings.ReplayStore is not null)
+                {
+                    var redis = await RedisReplayStore.ConnectAsync(StoreAddress.Redis("--replay-store", settings.ReplayStore));
+                    owned.Add(redis);
+                    replay = redis;
+                    checks.Add(("replay store " + settings.ReplayStore, async _ => await redis.IsReadyAsync()));
+                }
+
                 var service = new KeyService(
                     settings.ClientSecret,
                     settings.MasterSecret,
                     time,
-                    new NonceCache(),
+                    replay,
                     new PublishedReleases(settings.Roots),
                     new SourceRateLimiter(settings.KeyRequestsPerMinute, time));
                 keys = new KeyServiceEndpoint(service, settings.TrustedProxies, loggers.CreateLogger<KeyServiceEndpoint>());
@@ -92,7 +109,19 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             TelemetryEndpoint? telemetryEndpoint = null;
             if (settings.TelemetryDatabase is not null)
             {
-                telemetry = new TelemetryStore(settings.TelemetryDatabase, settings.TelemetryMaxRows);
+                ITelemetryStore telemetry;
+                if (StoreAddress.IsPostgres(settings.TelemetryDatabase))
+                {
+                    var postgres = new PostgresTelemetryStore(StoreAddress.Postgres("--telemetry-db", settings.TelemetryDatabase), settings.TelemetryMaxRows);
+                    telemetry = postgres;
+                    checks.Add(("telemetry store " + StoreAddress.Redact(settings.TelemetryDatabase), postgres.IsReadyAsync));
+                }
+                else
+                {
+                    telemetry = new TelemetryStore(settings.TelemetryDatabase, settings.TelemetryMaxRows);
+                }
+
+                owned.Add(telemetry);
                 telemetryEndpoint = new TelemetryEndpoint(
                     telemetry,
                     new SourceRateLimiter(settings.TelemetryEventsPerMinute, time),
@@ -103,24 +132,22 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
             // Longest prefix first, so a nested root wins over the one around it.
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
+            owned.AddRange(checks.Select(c => new StoreWatch(c.Name, c.Ready, logger)));
+            var health = new HealthEndpoint(checks.Select(c => c.Ready).ToList());
             app.UseMiddleware<RequestLog>();
-            app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            app.Run(context => Route(context, health, keys, telemetryEndpoint, settings.TelemetryPath, roots));
             await app.StartAsync();
         }
         catch
         {
-            if (telemetry is not null)
-            {
-                await telemetry.DisposeAsync();
-            }
-
+            await DisposeAllAsync(owned);
             await app.DisposeAsync();
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, telemetry, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, owned, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
@@ -134,14 +161,20 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
-        if (_telemetry is not null)
+        await DisposeAllAsync(_owned);
+    }
+
+    private static async Task DisposeAllAsync(List<IAsyncDisposable> owned)
+    {
+        for (var i = owned.Count - 1; i >= 0; i--)
         {
-            await _telemetry.DisposeAsync();
+            await owned[i].DisposeAsync();
         }
     }
 
     private static Task Route(
         HttpContext context,
+        HealthEndpoint health,
         KeyServiceEndpoint? keys,
         TelemetryEndpoint? telemetry,
         string telemetryPath,
@@ -151,6 +184,11 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         if (!path.StartsWith('/'))
         {
             return PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "bad path");
+        }
+
+        if (string.Equals(path, HealthPath, StringComparison.Ordinal))
+        {
+            return health.HandleAsync(context);
         }
 
         if (keys is not null && string.Equals(path, KeyService.Path, StringComparison.Ordinal))

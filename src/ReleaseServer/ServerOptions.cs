@@ -43,7 +43,10 @@ public sealed class ServerOptions
           --client-secret FILE    the 32-byte client secret, raw bytes (owner-only)
           --master-secret FILE    the release master secret, at least 32 raw bytes (owner-only);
                                   with --client-secret turns on GET /zavoo/patch/anahtar
-          --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
+          --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint.
+                                  Or postgres://user@host:port/database[?passfile=PATH]
+                                  for telemetry shared by a fleet (password from the file,
+                                  PGPASSFILE or ~/.pgpass, never on the command line)
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
           --telemetry-rows N      most event rows kept (default 5000000); the oldest go
@@ -51,6 +54,8 @@ public sealed class ServerOptions
           --telemetry-rate N      telemetry events one address may post per minute
                                   (default 120)
           --key-rate N            key requests one address may make per minute (default 30)
+          --replay-store ADDRESS  redis://host:port: the key service's replay window shared
+                                  by every instance (default: this process's memory)
           --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
                                   client the limits count against (repeatable)
           --help                  show this text
@@ -74,6 +79,7 @@ public sealed class ServerOptions
         ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParsePositive("--telemetry-rows", v),
         ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParsePositive("--telemetry-rate", v, int.MaxValue),
         ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParsePositive("--key-rate", v, int.MaxValue),
+        ["--replay-store"] = (o, v) => o.ReplayStore = v,
         ["--trusted-proxy"] = (o, v) => o._proxies.Add(Limits.SourceAddress.Normalise(ParseAddress("--trusted-proxy", v))),
     };
 
@@ -100,6 +106,8 @@ public sealed class ServerOptions
     public string? MasterSecretFile { get; private set; }
 
     public string? TelemetryDatabase { get; private set; }
+
+    public string? ReplayStore { get; private set; }
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
 
@@ -164,6 +172,20 @@ public sealed class ServerOptions
             throw new ArgumentException($"--telemetry-path must be an absolute path, got '{TelemetryPath}'.");
         }
 
+        if (ReplayStore is not null)
+        {
+            Stores.StoreAddress.Redis("--replay-store", ReplayStore);
+        }
+
+        if (TelemetryDatabase is not null && Stores.StoreAddress.IsPostgres(TelemetryDatabase))
+        {
+            Stores.StoreAddress.Postgres("--telemetry-db", TelemetryDatabase);
+        }
+        else if (TelemetryDatabase is not null && Stores.StoreAddress.IsAddress(TelemetryDatabase))
+        {
+            throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
+        }
+
         var roots = _roots.Concat(_legacy).Select(FileRoot.Parse).ToList();
         if (BannerDirectory is not null)
         {
@@ -186,6 +208,7 @@ public sealed class ServerOptions
             ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, HotMzg1.KeyLength, HotMzg1.KeyLength),
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
+            ReplayStore = ReplayStore,
             TelemetryPath = TelemetryPath,
             TelemetryMaxRows = TelemetryMaxRows,
             TelemetryEventsPerMinute = TelemetryEventsPerMinute,

@@ -25,8 +25,11 @@ public sealed class ServerSettings
     /// <summary>The secret release keys are derived from.</summary>
     public byte[]? MasterSecret { get; init; }
 
-    /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
+    /// <summary>SQLite file, or a "postgres://" address, for telemetry; none leaves the telemetry endpoint off.</summary>
     public string? TelemetryDatabase { get; init; }
+
+    /// <summary>A "redis://host:port" address for the key service's replay window; none keeps it in this process's memory.</summary>
+    public string? ReplayStore { get; init; }
 
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;

@@ -12,6 +12,27 @@ namespace Zavo.ReleaseServer.Telemetry;
 /// </summary>
 internal static class TelemetrySql
 {
+    /// <summary>The tables and the index, created where missing; <paramref name="idColumn"/> is the engine's own growing key.</summary>
+    public static string Schema(string idColumn) => $"""
+        CREATE TABLE IF NOT EXISTS events (
+            id {idColumn},
+            received BIGINT NOT NULL,
+            build INTEGER NOT NULL,
+            seq BIGINT NOT NULL,
+            platform TEXT NOT NULL,
+            step TEXT NOT NULL,
+            code TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS events_received ON events (received);
+        CREATE TABLE IF NOT EXISTS event_counts (
+            day TEXT NOT NULL,
+            code TEXT NOT NULL,
+            build INTEGER NOT NULL,
+            platform TEXT NOT NULL,
+            seq BIGINT NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (day, code, build, platform, seq));
+        """;
+
     /// <summary>
     /// Writes one batch: its rows in one statement, its counts added up per group, and the oldest rows
     /// beyond <paramref name="maxRows"/> dropped (their counts stay).
@@ -50,7 +71,13 @@ internal static class TelemetrySql
             await insert.ExecuteNonQueryAsync(cancellation);
         }
 
-        var groups = events.GroupBy(e => (e.Code, e.Build, e.Platform, e.Sequence)).ToList();
+        // In key order, so concurrent batches lock shared count rows in the same order and never deadlock.
+        var groups = events.GroupBy(e => (e.Code, e.Build, e.Platform, e.Sequence))
+            .OrderBy(g => g.Key.Code, StringComparer.Ordinal)
+            .ThenBy(g => g.Key.Build)
+            .ThenBy(g => g.Key.Platform, StringComparer.Ordinal)
+            .ThenBy(g => g.Key.Sequence)
+            .ToList();
         await using var upsert = connection.CreateCommand();
         upsert.Transaction = transaction;
         var values = new StringBuilder("INSERT INTO event_counts (day, code, build, platform, seq, count) VALUES ");

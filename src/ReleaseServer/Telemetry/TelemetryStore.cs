@@ -40,25 +40,8 @@ public sealed class TelemetryStore : ITelemetryStore
         {
             _writer.Open();
             Execute("PRAGMA journal_mode=WAL;");
-            Execute("""
-                CREATE TABLE IF NOT EXISTS events (
-                    id INTEGER PRIMARY KEY,
-                    received INTEGER NOT NULL,
-                    build INTEGER NOT NULL,
-                    seq INTEGER NOT NULL,
-                    platform TEXT NOT NULL,
-                    step TEXT NOT NULL,
-                    code TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS events_received ON events (received);
-                CREATE TABLE IF NOT EXISTS event_counts (
-                    day TEXT NOT NULL,
-                    code TEXT NOT NULL,
-                    build INTEGER NOT NULL,
-                    platform TEXT NOT NULL,
-                    seq INTEGER NOT NULL,
-                    count INTEGER NOT NULL,
-                    PRIMARY KEY (day, code, build, platform, seq));
-                """);
+            // INTEGER PRIMARY KEY is the row id itself: rows are numbered in arrival order.
+            Execute(TelemetrySql.Schema("INTEGER PRIMARY KEY"));
             Migrate();
             _reader.Open();
         }
