@@ -10,8 +10,11 @@ namespace Zavo.TestSupport;
 /// </summary>
 public static class LoopbackClient
 {
-    /// <summary>A client whose connections leave from <paramref name="source"/> (none: the system's choice).</summary>
-    public static HttpClient Create(IPAddress? source = null, int maxConnections = int.MaxValue, TimeSpan? timeout = null)
+    /// <summary>
+    /// A client whose connections leave from <paramref name="source"/> (none: the system's choice), trusting
+    /// <paramref name="authority"/> (none: the test authority).
+    /// </summary>
+    public static HttpClient Create(IPAddress? source = null, int maxConnections = int.MaxValue, TimeSpan? timeout = null, X509Certificate2? authority = null)
     {
         var handler = new SocketsHttpHandler
         {
@@ -23,7 +26,7 @@ public static class LoopbackClient
         {
             TrustMode = X509ChainTrustMode.CustomRootTrust,
             RevocationMode = X509RevocationMode.NoCheck,
-            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
+            CustomTrustStore = { authority ?? TestCertificateAuthority.Trusted.Certificate },
         };
         if (source is not null)
         {
