@@ -8,6 +8,7 @@
 # ZAVO_CLUSTER_DIR   state folder (default: artifacts/cluster in the checkout): keys, data, logs, pids
 # ZAVO_CLUSTER_RELEASES  folder holding the android/ and ios/ release roots (default: STATE/releases)
 # ZAVO_CONFIGURATION build configuration of zavo-server and zavo-publish (default: Release)
+# ZAVO_CLUSTER_SERVER_ARGS  more zavo-server options for every instance, e.g. '--key-rate 600'
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -121,7 +122,8 @@ start() {
         --daemonize yes --pidfile "$STATE/pids/redis.pid" --logfile "$STATE/logs/redis.log"
     wait_until "Redis" 10 redis-cli -p "$redis_port" ping
 
-    local upstreams="" i port
+    local upstreams="" i port extra
+    read -r -a extra <<<"${ZAVO_CLUSTER_SERVER_ARGS:-}"
     for i in $(seq 1 "$INSTANCES"); do
         port="$(free_port)"
         say "starting zavo-server $i on 127.0.0.1:$port"
@@ -131,7 +133,7 @@ start() {
             --client-secret "$STATE/keys/client.secret" --master-secret "$STATE/keys/master.secret" \
             --replay-store "redis://127.0.0.1:$redis_port" \
             --telemetry-db "postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STATE/pgpass" \
-            --trusted-proxy 127.0.0.1 >"$STATE/logs/zavo-server-$i.log" 2>&1 &
+            --trusted-proxy 127.0.0.1 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
         echo $! >"$STATE/pids/zavo-server-$i.pid"
         echo "$port" >"$STATE/pids/zavo-server-$i.port"
         upstreams+="127.0.0.1:$port "

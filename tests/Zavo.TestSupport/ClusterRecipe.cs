@@ -43,15 +43,15 @@ public sealed class ClusterRecipe : IDisposable
     /// <summary>The instances' addresses, "127.0.0.1:port" each.</summary>
     public IReadOnlyList<string> Instances => _values["ZAVO_CLUSTER_INSTANCES"].Trim('"').Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>Starts the recipe with its state in a new temporary folder.</summary>
+    /// <summary>Starts the recipe with its state in a new temporary folder, each instance also given <paramref name="serverArguments"/>.</summary>
     /// <exception cref="InvalidOperationException">The script failed; its output is in the message.</exception>
-    public static ClusterRecipe Start()
+    public static ClusterRecipe Start(string serverArguments = "")
     {
         var state = Directory.CreateTempSubdirectory("zavo-cluster-").FullName;
         var script = Path.Combine(Checkout.Root(), "deploy", "cluster", "cluster.sh");
         try
         {
-            Run(script, state, "start");
+            Run(script, state, "start", serverArguments: serverArguments);
         }
         catch
         {
@@ -82,7 +82,7 @@ public sealed class ClusterRecipe : IDisposable
         Directory.Delete(State, recursive: true);
     }
 
-    private static void Run(string script, string state, string verb, bool check = true)
+    private static void Run(string script, string state, string verb, bool check = true, string serverArguments = "")
     {
         var start = new ProcessStartInfo(script, [verb])
         {
@@ -91,6 +91,7 @@ public sealed class ClusterRecipe : IDisposable
             RedirectStandardError = true,
         };
         start.Environment["ZAVO_CLUSTER_DIR"] = state;
+        start.Environment["ZAVO_CLUSTER_SERVER_ARGS"] = serverArguments;
         start.Environment["ZAVO_CONFIGURATION"] = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cluster.sh did not start.");
         var output = process.StandardOutput.ReadToEndAsync();

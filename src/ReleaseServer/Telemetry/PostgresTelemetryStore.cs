@@ -11,6 +11,9 @@ namespace Zavo.ReleaseServer.Telemetry;
 /// </summary>
 public sealed class PostgresTelemetryStore : ITelemetryStore
 {
+    // Count rows per group that concurrent writers spread over (see TelemetrySql).
+    private const int Shards = 32;
+
     // One fixed number for the advisory lock that keeps instances from creating the tables at once.
     private const long SchemaLock = 0x7A61766F_74656C65;
 
@@ -34,7 +37,7 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
             async connection =>
             {
                 await using var transaction = await connection.BeginTransactionAsync(cancellation);
-                await TelemetrySql.AddAsync(connection, transaction, events, received, _maxRows, cancellation);
+                await TelemetrySql.AddAsync(connection, transaction, events, received, _maxRows, Random.Shared.Next(Shards), cancellation);
                 await transaction.CommitAsync(cancellation);
                 return true;
             },

@@ -8,8 +8,13 @@ namespace Zavo.ReleaseServer.Telemetry;
 /// <summary>
 /// The statements both telemetry stores run, in the SQL their engines share. The tables:
 /// events (id, received Unix seconds, build, seq, platform, step, code) and
-/// event_counts (day "yyyy-MM-dd", code, build, platform, seq, count), keyed by all but count.
+/// event_counts (day "yyyy-MM-dd", code, build, platform, seq, shard, count), keyed by all but count.
 /// </summary>
+/// <remarks>
+/// Most events of a day share a few groups, so one count row per group would have every writer wait for
+/// the row lock of the one before it, commit included. A writer adds to one of several shard rows of a
+/// group instead; the report sums them.
+/// </remarks>
 internal static class TelemetrySql
 {
     /// <summary>The tables and the index, created where missing; <paramref name="idColumn"/> is the engine's own growing key.</summary>
@@ -29,13 +34,14 @@ internal static class TelemetrySql
             build INTEGER NOT NULL,
             platform TEXT NOT NULL,
             seq BIGINT NOT NULL,
+            shard INTEGER NOT NULL,
             count BIGINT NOT NULL,
-            PRIMARY KEY (day, code, build, platform, seq));
+            PRIMARY KEY (day, code, build, platform, seq, shard));
         """;
 
     /// <summary>
-    /// Writes one batch: its rows in one statement, its counts added up per group, and the oldest rows
-    /// beyond <paramref name="maxRows"/> dropped (their counts stay).
+    /// Writes one batch: its rows in one statement, its counts added up per group into count rows of
+    /// <paramref name="shard"/>, and the oldest rows beyond <paramref name="maxRows"/> dropped (their counts stay).
     /// </summary>
     public static async Task AddAsync(
         DbConnection connection,
@@ -43,6 +49,7 @@ internal static class TelemetrySql
         IReadOnlyList<HotTelemetryEvent> events,
         DateTimeOffset received,
         long maxRows,
+        int shard,
         CancellationToken cancellation)
     {
         if (events.Count == 0)
@@ -80,12 +87,13 @@ internal static class TelemetrySql
             .ToList();
         await using var upsert = connection.CreateCommand();
         upsert.Transaction = transaction;
-        var values = new StringBuilder("INSERT INTO event_counts (day, code, build, platform, seq, count) VALUES ");
+        var values = new StringBuilder("INSERT INTO event_counts (day, code, build, platform, seq, shard, count) VALUES ");
         Add(upsert, "@day", Day(received));
+        Add(upsert, "@shard", shard);
         for (var i = 0; i < groups.Count; i++)
         {
             var n = i.ToString(CultureInfo.InvariantCulture);
-            values.Append(i == 0 ? string.Empty : ", ").Append($"(@day, @c{n}, @b{n}, @p{n}, @s{n}, @n{n})");
+            values.Append(i == 0 ? string.Empty : ", ").Append($"(@day, @c{n}, @b{n}, @p{n}, @s{n}, @shard, @n{n})");
             Add(upsert, "@c" + n, groups[i].Key.Code);
             Add(upsert, "@b" + n, groups[i].Key.Build);
             Add(upsert, "@p" + n, groups[i].Key.Platform);
@@ -94,7 +102,7 @@ internal static class TelemetrySql
         }
 
         upsert.CommandText = values
-            .Append(" ON CONFLICT (day, code, build, platform, seq) DO UPDATE SET count = event_counts.count + excluded.count;")
+            .Append(" ON CONFLICT (day, code, build, platform, seq, shard) DO UPDATE SET count = event_counts.count + excluded.count;")
             .ToString();
         await upsert.ExecuteNonQueryAsync(cancellation);
 

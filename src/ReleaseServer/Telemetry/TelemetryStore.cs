@@ -5,7 +5,8 @@ namespace Zavo.ReleaseServer.Telemetry;
 
 /// <summary>
 /// Telemetry in an SQLite file (the one-machine default). Writes go through one connection, the report
-/// through another: in WAL mode a report reads a snapshot and never holds up an insert.
+/// through another: in WAL mode a report reads a snapshot and never holds up an insert. With one writer
+/// there is no contention on the count rows, so every batch uses shard 0.
 /// </summary>
 public sealed class TelemetryStore : ITelemetryStore
 {
@@ -61,7 +62,7 @@ public sealed class TelemetryStore : ITelemetryStore
             Run(() =>
             {
                 using var transaction = _writer.BeginTransaction();
-                TelemetrySql.AddAsync(_writer, transaction, events, received, _maxRows, cancellation).GetAwaiter().GetResult();
+                TelemetrySql.AddAsync(_writer, transaction, events, received, _maxRows, shard: 0, cancellation).GetAwaiter().GetResult();
                 transaction.Commit();
             });
         }
@@ -118,8 +119,8 @@ public sealed class TelemetryStore : ITelemetryStore
         using var fill = _writer.CreateCommand();
         fill.Transaction = transaction;
         fill.CommandText = """
-            INSERT INTO event_counts (day, code, build, platform, seq, count)
-            SELECT date(received, 'unixepoch'), code, build, platform, seq, COUNT(*) FROM events
+            INSERT INTO event_counts (day, code, build, platform, seq, shard, count)
+            SELECT date(received, 'unixepoch'), code, build, platform, seq, 0, COUNT(*) FROM events
             GROUP BY 1, 2, 3, 4, 5;
             """;
         fill.ExecuteNonQuery();

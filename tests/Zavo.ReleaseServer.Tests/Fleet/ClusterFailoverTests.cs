@@ -75,9 +75,12 @@ public sealed class ClusterFailoverTests
         Assert.All(failures, f => Assert.True(f.Value.Count <= 1, $"client {f.Key}: {string.Join("; ", f.Value.Take(3))}"));
         Assert.All(failures.Values.SelectMany(f => f), f => Assert.DoesNotContain("before the kill", f, StringComparison.Ordinal));
 
-        // Every post answered 204 is in the shared store, whichever instance took it.
+        // Every post answered 204 is in the shared store, whichever instance took it; a post cut off by the
+        // kill may have been stored before its answer was lost (the client sends it again, a duplicate).
         using var reader = LoopbackClient.Create(authority: authority);
         var page = await reader.GetStringAsync(new Uri(cluster.Url, TelemetryEndpoint.DefaultPath));
-        Assert.Contains($"Events of the last 30 days (UTC): {stored}.", page, StringComparison.Ordinal);
+        var total = long.Parse(System.Text.RegularExpressions.Regex.Match(page, @"Events of the last 30 days \(UTC\): (\d+)\.").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var cutOff = failures.Values.Sum(f => f.Count(x => x.StartsWith("telemetry", StringComparison.Ordinal) || x.StartsWith("connection", StringComparison.Ordinal)));
+        Assert.InRange(total, stored, stored + cutOff);
     }
 }
