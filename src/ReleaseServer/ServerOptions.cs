@@ -61,6 +61,7 @@ public sealed class ServerOptions
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        GET /healthz answers 200 while every shared store answers, 503 otherwise.
         """;
 
     private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
