@@ -56,6 +56,10 @@ public sealed record AppOptions
           --client-abi N              client ABI, 4 or 5 [default: 4]
           --hot-assembly NAME         hot assembly name this build expects [default: any]
           --legacy-url URL            https base address of the legacy content server [default: release root]
+          --trust-documents           follow the release root's signed trust documents (hot-trust/<N>/hot-trust.json)
+                                      from the public key on, so signing keys can be rotated [default: off]
+          --require-fresh-timestamp   refuse a new release unless the server's signed hot-timestamp.json is
+                                      current and names its descriptors; implies --trust-documents [default: off]
           (--platform names the platform entry written; the default is this desktop's)
         """;
 
@@ -105,6 +109,12 @@ public sealed record AppOptions
 
     public string? LegacyUrl { get; init; }
 
+    /// <summary>Write a configuration that follows the release root's trust documents.</summary>
+    public bool TrustDocuments { get; init; }
+
+    /// <summary>Write a configuration that needs a current signed timestamp for every new release.</summary>
+    public bool RequireFreshTimestamp { get; init; }
+
     /// <summary>Reads the options; an option given on the command line wins over its environment variable.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value, or a value of the wrong form.</exception>
     public static AppOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -116,7 +126,7 @@ public sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto")
+            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto" or "--trust-documents" or "--require-fresh-timestamp")
             {
                 flags.Add(name == "-h" ? "--help" : name);
             }
@@ -164,6 +174,8 @@ public sealed record AppOptions
             ClientAbi = Number(Value("--client-abi"), "--client-abi", 4),
             HotAssembly = Value("--hot-assembly"),
             LegacyUrl = Value("--legacy-url"),
+            TrustDocuments = flags.Contains("--trust-documents"),
+            RequireFreshTimestamp = flags.Contains("--require-fresh-timestamp"),
         };
     }
 

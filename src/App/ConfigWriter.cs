@@ -52,6 +52,8 @@ public static class ConfigWriter
             hotAssembly = options.HotAssembly ?? string.Empty,
             storeUrl = options.StoreUrl ?? string.Empty,
             telemetryUrl = options.TelemetryUrl ?? string.Empty,
+            trustDocuments = options.TrustDocuments || options.RequireFreshTimestamp,
+            requireFreshTimestamp = options.RequireFreshTimestamp,
             platforms =
             [
                 new NuRodUvizuvav.Target

@@ -20,6 +20,7 @@ public static class KeysCommand
 
     public const string Usage = """
         usage: zavo-publish keys --out DIR [--key-bits N]
+               zavo-publish keys rotate --help   (the next trust document and its new signing key)
 
         Makes the keys and secrets of a release line, each in its own file in DIR:
 
@@ -43,6 +44,12 @@ public static class KeysCommand
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Count > 0 && args[0] == "rotate")
+        {
+            return KeysRotateCommand.Run([.. args.Skip(1)], output);
+        }
+
         var arguments = Arguments.Parse(args, ["--out", "--key-bits"], []);
         if (arguments.Help)
         {

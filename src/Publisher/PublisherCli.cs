@@ -16,6 +16,7 @@ public static class PublisherCli
           verify    check a release root offline exactly as a client would
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
+          new       make a game project of your own that builds outside this repository
 
         Run zavo-publish <command> --help for a command's options.
         """;
@@ -27,6 +28,7 @@ public static class PublisherCli
         ["verify"] = VerifyCommand.Run,
         ["legacy"] = LegacyCommand.Run,
         ["banner"] = BannerCommand.Run,
+        ["new"] = NewCommand.Run,
     };
 
     /// <summary>Runs one command; 0 on success, 1 when it failed, 2 for a usage error.</summary>

@@ -40,13 +40,16 @@ public static class ReleaseCommand
           --min-native-build N       lowest application build that may run the release (default 0)
           --hot-assembly NAME        assembly name the application build must expect (default any)
           --mandatory-native-update  a required application update leaves the player no fallback
+          --deltas N                 write deltas from the last N published releases (default 3; 0 for
+                                     none) and zstd copies where they save a tenth; their plain content is
+                                     kept beside the root in .<root name>.history/
           --help                     show this text
         """;
 
     private static readonly string[] Options =
     [
         "--root", "--sequence", "--platform", "--client-abi", "--contract", "--vemo", "--signing-key", "--assembly", "--project",
-        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly",
+        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas",
     ];
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
@@ -98,7 +101,9 @@ public static class ReleaseCommand
                 HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
                 MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
             };
-            var builder = new ReleaseBuilder(code) { Progress = output.WriteLine };
+            var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
+            var transfer = new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = output.WriteLine };
+            var builder = new ReleaseBuilder(code) { Progress = output.WriteLine, Transfer = transfer };
             if (arguments.Optional("--content") is { } content)
             {
                 output.WriteLine("Reading content from " + content);
@@ -116,6 +121,7 @@ public static class ReleaseCommand
             }
 
             new ReleasePublisher(root) { Progress = output.WriteLine }.Publish(staged);
+            history.Keep(sequence, transfer.PlainDirectory);
             output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
             return 0;
         }

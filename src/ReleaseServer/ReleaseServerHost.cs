@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
 using Zavo.ReleaseServer.Limits;
 using Zavo.ReleaseServer.Logging;
@@ -27,12 +28,16 @@ public sealed class ReleaseServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly List<IAsyncDisposable> _owned;
 
-    private ReleaseServerHost(WebApplication app, List<IAsyncDisposable> owned, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, List<IAsyncDisposable> owned, TimestampSigner? timestamps, Uri baseUri)
     {
         _app = app;
         _owned = owned;
+        Timestamps = timestamps;
         BaseUri = baseUri;
     }
+
+    /// <summary>The timestamp signer, when the settings give a timestamp key.</summary>
+    public TimestampSigner? Timestamps { get; }
 
     /// <summary>"https://address:port/" as bound.</summary>
     public Uri BaseUri { get; }
@@ -81,6 +86,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
         // Disposed in reverse order: the watches before the stores they ask.
         var owned = new List<IAsyncDisposable>();
         var checks = new List<(string Name, Func<CancellationToken, Task<bool>> Ready)>();
+        TimestampSigner? timestamps = null;
         try
         {
             var time = TimeProvider.System;
@@ -136,6 +142,14 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             var health = new HealthEndpoint(checks.Select(c => c.Ready).ToList());
             app.UseMiddleware<RequestLog>();
             app.Run(context => Route(context, health, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            if (settings.Timestamps is not null)
+            {
+                // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
+                timestamps = new TimestampSigner(settings.Timestamps, [.. settings.Roots.Select(r => r.Directory)], TimeProvider.System, loggers.CreateLogger<TimestampSigner>());
+                owned.Add(timestamps);
+                timestamps.Start();
+            }
+
             await app.StartAsync();
         }
         catch
@@ -147,7 +161,7 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, owned, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, owned, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>

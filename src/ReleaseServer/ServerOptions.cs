@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
+using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -58,6 +60,13 @@ public sealed class ServerOptions
                                   by every instance (default: this process's memory)
           --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
                                   client the limits count against (repeatable)
+          --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
+                                  keeps a signed hot-timestamp.json in every --release root naming
+                                  its live hot-code.json and hot-content.json
+          --timestamp-hours N     how long one timestamp holds (default 24)
+          --timestamp-refresh-minutes N
+                                  sign again once a timestamp is this old (default 60); a publish
+                                  is signed within 10 s
           --help                  show this text
 
         Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
@@ -82,6 +91,9 @@ public sealed class ServerOptions
         ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParsePositive("--key-rate", v, int.MaxValue),
         ["--replay-store"] = (o, v) => o.ReplayStore = v,
         ["--trusted-proxy"] = (o, v) => o._proxies.Add(Limits.SourceAddress.Normalise(ParseAddress("--trusted-proxy", v))),
+        ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = (int)ParsePositive("--timestamp-hours", v, 100_000),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = (int)ParsePositive("--timestamp-refresh-minutes", v, 100_000),
     };
 
     private readonly List<string> _roots = [];
@@ -119,6 +131,12 @@ public sealed class ServerOptions
     public int KeyRequestsPerMinute { get; private set; } = DefaultKeyRequestsPerMinute;
 
     public IReadOnlySet<IPAddress> TrustedProxies => _proxies;
+
+    public string? TimestampKeyFile { get; private set; }
+
+    public int TimestampHours { get; private set; } = 24;
+
+    public int TimestampRefreshMinutes { get; private set; } = 60;
 
     public bool Help { get; private set; }
 
@@ -199,6 +217,16 @@ public sealed class ServerOptions
             throw new ArgumentException($"URL prefix {duplicate.Key} is given twice.");
         }
 
+        if (TimestampKeyFile is null && (TimestampHours != 24 || TimestampRefreshMinutes != 60))
+        {
+            throw new ArgumentException("--timestamp-hours and --timestamp-refresh-minutes need --timestamp-key.");
+        }
+
+        if (TimestampRefreshMinutes >= TimestampHours * 60)
+        {
+            throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -215,6 +243,12 @@ public sealed class ServerOptions
             TelemetryEventsPerMinute = TelemetryEventsPerMinute,
             KeyRequestsPerMinute = KeyRequestsPerMinute,
             TrustedProxies = _proxies,
+            Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
+            {
+                Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
+                Lifetime = TimeSpan.FromHours(TimestampHours),
+                RefreshInterval = TimeSpan.FromMinutes(TimestampRefreshMinutes),
+            },
         };
     }
 

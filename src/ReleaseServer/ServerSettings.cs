@@ -31,6 +31,9 @@ public sealed class ServerSettings
     /// <summary>A "redis://host:port" address for the key service's replay window; none keeps it in this process's memory.</summary>
     public string? ReplayStore { get; init; }
 
+    /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
+    public Freshness.TimestampSettings? Timestamps { get; init; }
+
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
 

@@ -47,6 +47,9 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
     private Func<string, bool>? _rewrites;
     private Func<string, string> _rewrite = static path => path;
     private string? _droppedHeader;
+    private Func<string, bool>? _cuts;
+    private int _cutBytes;
+    private long _bodyBytes;
 
     private FaultProxy(Uri upstream)
     {
@@ -72,6 +75,9 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
 
     /// <summary>Answers damaged so far.</summary>
     public int Applied => Volatile.Read(ref _applied);
+
+    /// <summary>Body bytes sent to clients so far: what the network carried.</summary>
+    public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
     /// <summary>Paths (with query) of every request received so far, in arrival order.</summary>
     public IReadOnlyList<string> Paths => [.. _paths];
@@ -151,6 +157,18 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Cuts every answer to a path <paramref name="matches"/> accepts after <paramref name="bytes"/> body bytes (the
+    /// connection is reset), until <see cref="Disarm"/>: a network that drops every so often.
+    /// </summary>
+    public void ArmCut(Func<string, bool> matches, int bytes)
+    {
+        lock (_gate)
+        {
+            (_cuts, _cutBytes) = (matches, bytes);
+        }
+    }
+
     /// <summary>Leaves the header field <paramref name="name"/> out of every answer until <see cref="Disarm"/>.</summary>
     public void DropResponseHeader(string name)
     {
@@ -166,7 +184,7 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         lock (_gate)
         {
             (_fault, _matches, _always, _failingHandshake) = (FaultProxyMode.None, static _ => false, false, -1);
-            (_rewrites, _droppedHeader) = (null, null);
+            (_rewrites, _droppedHeader, _cuts) = (null, null, null);
         }
     }
 
@@ -250,6 +268,14 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         }
     }
 
+    private int? CutAt(string path)
+    {
+        lock (_gate)
+        {
+            return _cuts is { } cuts && cuts(path) ? _cutBytes : null;
+        }
+    }
+
     private bool Dropped(string name)
     {
         lock (_gate)
@@ -296,6 +322,14 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
             context.Response.Headers[header.Key] = header.Value.ToArray();
         }
 
+        if (fault == FaultProxyMode.None && CutAt(path) is { } cut && body.Length > cut)
+        {
+            Interlocked.Add(ref _bodyBytes, cut);
+            await LoopbackResponses.ResetMidBody(body, cut)(context);
+            return;
+        }
+
+        Interlocked.Add(ref _bodyBytes, body.Length);
         await Respond(fault, body, context.Response.StatusCode)(context);
     }
 

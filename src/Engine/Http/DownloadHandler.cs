@@ -28,6 +28,11 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The received body as UTF-8 text, for handlers that keep it; none otherwise.</summary>
     public string? Text => GetText();
 
+    /// <summary>Called once when the answer's status line and header fields arrive, before its body length and any chunk.</summary>
+    protected internal virtual void ReceiveResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
+    {
+    }
+
     /// <summary>Called once, before any chunk, when the answer announces its body length.</summary>
     protected internal virtual void ReceiveContentLengthHeader(ulong contentLength)
     {

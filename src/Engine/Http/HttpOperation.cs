@@ -366,6 +366,7 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
         _reasonPhrase = reason;
         _responseHeaders = headers;
         Url = answered;
+        Guarded(() => _handler?.ReceiveResponse(code, headers));
     }
 
     private void OnContentLength(ulong length)

@@ -23,6 +23,9 @@ public sealed class ReleaseBuilder
     /// <summary>Receives one line per step, for progress output.</summary>
     public Action<string>? Progress { get; set; }
 
+    /// <summary>Compressed copies and deltas to write beside the content files, with their index; none by default.</summary>
+    public TransferCopies? Transfer { get; set; }
+
     /// <summary>The key id of a release: its sequence and the lower-cased platform code ("42-android").</summary>
     /// <exception cref="ArgumentException">The platform's release line cannot be encrypted.</exception>
     public static string KeyIdFor(long sequence, string platform)
@@ -61,7 +64,13 @@ public sealed class ReleaseBuilder
         var content = HotContentDescriptorBuilder.ForCodePayload(codePayload);
         var contentFiles = Content.WriteTo(directory, content);
         Report(string.Create(CultureInfo.InvariantCulture, $"Wrote {contentFiles.Count} content files"));
-        IReadOnlyList<string> files = [Code.AssemblyPath, .. contentFiles];
+        IReadOnlyList<string> transfer = Transfer?.Write(directory, contentFiles) ?? [];
+        if (Transfer?.WriteIndex(directory, Convert.ToHexStringLower(SHA256.HashData(content.ToPayloadBytes()))) is { } index)
+        {
+            transfer = [.. transfer, index];
+        }
+
+        IReadOnlyList<string> files = [Code.AssemblyPath, .. contentFiles, .. transfer];
         if (keyId is not null)
         {
             Encrypt(directory, files, masterSecret!, keyId);

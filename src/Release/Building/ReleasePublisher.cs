@@ -1,3 +1,5 @@
+using Zavo.Shell.Transfer;
+
 namespace Zavo.Release.Building;
 
 /// <summary>
@@ -56,6 +58,12 @@ public sealed class ReleasePublisher
                 Place(staged.Directory, next, path);
             }
 
+            // The trust documents belong to the line, not to one release: every one served so far stays served.
+            foreach (var path in TrustDocuments())
+            {
+                Place(_root, next, path);
+            }
+
             // Envelopes last: the tree beside the root is complete whenever it holds the code envelope.
             Place(staged.Directory, next, ReleaseLayout.ContentEnvelope);
             Place(staged.Directory, next, ReleaseLayout.CodeEnvelope);
@@ -76,6 +84,18 @@ public sealed class ReleasePublisher
         {
             Progress?.Invoke($"Could not remove the previous release at {next} ({ex.Message}); the next publish removes it");
         }
+    }
+
+    /// <summary>The trust document files below the current root, as release paths.</summary>
+    private IEnumerable<string> TrustDocuments()
+    {
+        var folder = Path.Combine(_root, HotReleaseServer.TrustFolderName);
+        return Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, HotReleaseServer.TrustDocumentName, SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(_root, f).Replace(Path.DirectorySeparatorChar, '/'))
+                .Order(StringComparer.Ordinal)
+                .ToList()
+            : [];
     }
 
     private void Switch(string next)

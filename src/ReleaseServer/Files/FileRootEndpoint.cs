@@ -40,16 +40,53 @@ public sealed class FileRootEndpoint(FileRoot root)
         }
 
         var response = context.Response;
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = ContentTypeOf(segments[^1]);
-        response.ContentLength = file.Length;
+        var length = file.Length;
+        var modified = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+        var tag = ByteRange.EntityTag(length, modified);
+        var range = ByteRange.Of(request, length, tag, modified);
         response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
+        response.Headers.AcceptRanges = "bytes";
+        response.Headers.ETag = tag;
+        response.Headers.LastModified = HeaderUtilities.FormatDate(modified);
+        if (range.Unsatisfiable)
+        {
+            response.Headers.ContentRange = range.ContentRange(length);
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status416RangeNotSatisfiable, "range not satisfiable");
+            return;
+        }
+
+        response.StatusCode = range.Partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        response.ContentType = ContentTypeOf(segments[^1]);
+        response.ContentLength = range.Length;
+        if (range.Partial)
+        {
+            response.Headers.ContentRange = range.ContentRange(length);
+        }
+
         if (HttpMethods.IsHead(request.Method))
         {
             return;
         }
 
-        await file.CopyToAsync(response.Body, CopyBufferBytes, context.RequestAborted);
+        file.Position = range.Start;
+        await CopyAsync(file, response.Body, range.Length, context.RequestAborted);
+    }
+
+    /// <summary>Copies exactly <paramref name="count"/> bytes; a file that shrank meanwhile ends the answer short, which the client sees.</summary>
+    private static async Task CopyAsync(FileStream file, Stream body, long count, CancellationToken cancel)
+    {
+        var buffer = new byte[CopyBufferBytes];
+        while (count > 0)
+        {
+            var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), cancel);
+            if (read == 0)
+            {
+                return;
+            }
+
+            await body.WriteAsync(buffer.AsMemory(0, read), cancel);
+            count -= read;
+        }
     }
 
     private FileStream? OpenInsideRoot(string[] segments)

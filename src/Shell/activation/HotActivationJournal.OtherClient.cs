@@ -47,7 +47,7 @@ public sealed partial class HotActivationJournal
     /// <summary>Verifies a record made for another client as strictly as any other, except for the client it names.</summary>
     private HotActivationJournalState ReadOtherClientRecord(Record record, HotCodeEnvironment recordEnvironment)
     {
-        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(record.SignedDescriptor, _key, recordEnvironment, out var payloadSha256);
+        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(record.SignedDescriptor, OnceTrustedKeys, recordEnvironment, out var payloadSha256);
         TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
         CheckRecordMatches(record, descriptor.Sequence, payloadSha256);
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Zavo.Shell.Code;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Activation;
 
@@ -20,6 +21,7 @@ public sealed partial class HotActivationJournal
     /// <summary>Largest journal file read and largest encoded record written (800 KiB).</summary>
     public const int MaximumJournalBytes = 819200;
 
+    private const string JournalPathRequired = "Aktivasyon günlüğü yolu gerekli.";
     private const string LockSuffix = ".lock";
     private const string TemporaryInfix = ".tmp-";
 
@@ -28,7 +30,7 @@ public sealed partial class HotActivationJournal
 
     private readonly string _path;
     private readonly string _directory;
-    private readonly string _key;
+    private readonly IHotKeySource _keys;
     private readonly string? _currentCodeCacheRoot;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotStorage _storage;
@@ -63,22 +65,33 @@ public sealed partial class HotActivationJournal
         string? currentCodeCacheRoot,
         IHotStorage storage,
         IHotRandom random)
+        : this(journalPath, FixedKeys(journalPath, publicKeyXml), baseEnvironment, currentCodeCacheRoot, storage, random)
+    {
+    }
+
+    /// <summary>
+    /// As the six-argument form, judging records by the keys <paramref name="keys"/> trusts at each read: a
+    /// record signed only by a key it has retired keeps its sequence as the floor but is no last known good release.
+    /// </summary>
+    public HotActivationJournal(
+        string journalPath,
+        IHotKeySource keys,
+        HotCodeEnvironment baseEnvironment,
+        string? currentCodeCacheRoot,
+        IHotStorage storage,
+        IHotRandom random)
     {
         if (string.IsNullOrEmpty(journalPath))
         {
-            throw new ArgumentException("Aktivasyon günlüğü yolu gerekli.", nameof(journalPath));
+            throw new ArgumentException(JournalPathRequired, nameof(journalPath));
         }
 
-        if (string.IsNullOrEmpty(publicKeyXml))
-        {
-            throw new ArgumentException("Açık anahtar gerekli.", nameof(publicKeyXml));
-        }
-
+        ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(baseEnvironment);
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(random);
         _path = Path.GetFullPath(journalPath);
-        _directory = Path.GetDirectoryName(_path) ?? throw new ArgumentException("Aktivasyon günlüğü yolu gerekli.", nameof(journalPath));
+        _directory = Path.GetDirectoryName(_path) ?? throw new ArgumentException(JournalPathRequired, nameof(journalPath));
         if (currentCodeCacheRoot is not null
             && (!Path.IsPathRooted(currentCodeCacheRoot)
                 || !string.Equals(currentCodeCacheRoot, Path.Combine(_directory, CodeDirectoryName), StringComparison.Ordinal)))
@@ -86,7 +99,7 @@ public sealed partial class HotActivationJournal
             throw new ArgumentException("Güncel kod kökü journal dizininin doğrudan code alt dizini olmalı.", nameof(currentCodeCacheRoot));
         }
 
-        _key = publicKeyXml;
+        _keys = keys;
         _environment = baseEnvironment;
         _currentCodeCacheRoot = currentCodeCacheRoot;
         _storage = storage;
@@ -195,6 +208,11 @@ public sealed partial class HotActivationJournal
             return ReadOtherClientRecord(record, recordEnvironment);
         }
 
+        if (IsSignedOnlyByRetiredKey(record.SignedDescriptor, out var retired))
+        {
+            return ReadRetiredRecord(record, retired);
+        }
+
         var candidate = VerifyCandidate(record.SignedDescriptor, record.ReleaseRoot, _observedSequence, out var payloadSha256, relocate: true);
         CheckRecordMatches(record, candidate.Sequence, payloadSha256);
         CheckObservedIdentity(candidate.Sequence, payloadSha256);
@@ -236,7 +254,7 @@ public sealed partial class HotActivationJournal
     private HotCodeStagedCandidate VerifyCandidate(string? envelope, string? releaseRoot, long minimum, out string payloadSha256, bool relocate)
     {
         var environment = _environment.WithMinimumAcceptedSequence(Math.Max(minimum, _environment.MinimumAcceptedSequence));
-        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(envelope, _key, environment, out payloadSha256);
+        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(envelope, _keys.CurrentKeys, environment, out payloadSha256);
         var root = TrustedReleaseRoot(releaseRoot, descriptor.Sequence, relocate);
         var candidate = new HotCodeStagedCandidate(envelope!, root, descriptor);
         var assemblyPath = Path.GetFullPath(candidate.AssemblyPath);

@@ -61,7 +61,7 @@ public sealed partial class HotCodeDownloader
 
     // Keeps a failure of a kind the caller tells apart; anything else becomes the phase's integrity failure.
     private static Exception Normalize(Exception? failure, string message) =>
-        failure is InvalidDataException or IOException or ArgumentException or HotNativeUpdateRequiredException
+        failure is InvalidDataException or IOException or ArgumentException or HotNativeUpdateRequiredException or HotStaleReleaseException
             ? failure
             : new InvalidDataException(message, failure);
 

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Code;
 
@@ -29,20 +30,31 @@ internal static class SignedEnvelope
             var payload = Convert.FromBase64String(envelope.Payload);
             var signature = Convert.FromBase64String(envelope.Signature);
 
-            // A fresh key object per call: nothing about the key outlives this verification.
-            using var rsa = RSA.Create();
-            rsa.FromXmlString(publicKeyXml);
-            if (!rsa.VerifyData(payload, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
+            // The key text may name several trusted keys; any one of them signing is enough.
+            foreach (var key in HotTrustedKeys.Split(publicKeyXml))
             {
-                throw new InvalidDataException(unverifiedMessage);
+                if (Verifies(payload, signature, key))
+                {
+                    return payload;
+                }
             }
 
-            return payload;
+            throw new InvalidDataException(unverifiedMessage);
         }
         catch (Exception e) when (e is JsonException or FormatException or CryptographicException or ArgumentException)
         {
             throw new InvalidDataException(unverifiedMessage, e);
         }
+    }
+
+    /// <summary>Whether <paramref name="signature"/> is the RSA PKCS#1 v1.5 SHA-256 signature of <paramref name="payload"/> by the one key in <paramref name="publicKeyXml"/>.</summary>
+    /// <exception cref="CryptographicException">The key text is not a usable RSA public key.</exception>
+    public static bool Verifies(byte[] payload, byte[] signature, string publicKeyXml)
+    {
+        // A fresh key object per call: nothing about the key outlives this verification.
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(publicKeyXml);
+        return rsa.VerifyData(payload, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
     }
 
     /// <summary>Decodes the payload as strict UTF-8 and maps its JSON onto T; either failure becomes an integrity failure.</summary>

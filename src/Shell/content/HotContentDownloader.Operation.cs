@@ -164,6 +164,19 @@ public sealed partial class HotContentDownloader
         /// <summary>Bytes of every finished file: the base of the current file's byte positions.</summary>
         public long VerifiedBytes { get; private set; }
 
+        /// <summary>Bytes received from the server so far, finished transfers only.</summary>
+        public long TransferredBytes { get; private set; }
+
+        /// <summary>Bytes of the transfer under way, reported with the next records.</summary>
+        public long CurrentTransfer { get; set; }
+
+        /// <summary>Counts the transfer under way as finished.</summary>
+        public void EndTransfer(long bytes)
+        {
+            TransferredBytes += Math.Max(0, bytes);
+            CurrentTransfer = 0;
+        }
+
         public void Add(HotVerifiedContent.FileEntry file)
         {
             VerifiedFiles++;
@@ -184,9 +197,10 @@ public sealed partial class HotContentDownloader
                 return;
             }
 
+            var transferred = TransferredBytes + CurrentTransfer;
             receiver(phase == HotContentProgressPhase.Completed
-                ? new HotContentProgress(phase, totalFiles, totalFiles, totalBytes, totalBytes, null)
-                : new HotContentProgress(phase, VerifiedFiles + 1, totalFiles, bytes, totalBytes, file));
+                ? new HotContentProgress(phase, totalFiles, totalFiles, totalBytes, totalBytes, null, transferred)
+                : new HotContentProgress(phase, VerifiedFiles + 1, totalFiles, bytes, totalBytes, file, transferred));
             if (!state.Active)
             {
                 throw new OperationCanceledException("İçerik indirmesi iptal edildi.");

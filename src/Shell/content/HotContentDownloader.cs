@@ -139,6 +139,8 @@ public sealed partial class HotContentDownloader
         state.Staging = staging;
         Directory.CreateDirectory(staging);
 
+        PruneResume(cache, content);
+        var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {
@@ -162,27 +164,7 @@ public sealed partial class HotContentDownloader
 
             if (source == null)
             {
-                var uri = FileUri(releaseRoot, file.Path);
-                tally.Report(HotContentProgressPhase.Downloading, start, label);
-                HotCodeTransferResult? result = null;
-                var calls = 0;
-                var transfer = new HotCodeTransferRequest(
-                    uri,
-                    path,
-                    file.Size,
-                    HotReleaseServer.FileTimeoutSeconds,
-                    received => tally.Report(HotContentProgressPhase.Downloading, start + Math.Clamp(received, 0, file.Size), label));
-                yield return _transport.Download(transfer, answer =>
-                {
-                    result = answer;
-                    calls++;
-                }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
-
-                var written = JudgeTransfer(uri, file, result, calls);
-                tally.Report(HotContentProgressPhase.Verifying, start + written, label);
-                var check = new Outcome();
-                yield return VerifyFile(hasher, pacer, path, file, null, check);
-                check.ThrowIfFailed();
+                yield return FetchFile(fetch, tally, file, path, start, label);
             }
 
             // Copies are flushed too: a marker must never vouch for bytes still only in the page cache.
@@ -200,6 +182,12 @@ public sealed partial class HotContentDownloader
         state.Flushes.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
+        PruneResume(cache, null);
+        if (tally.TransferredBytes > 0)
+        {
+            Log.Info("[RodUvizuvav] İçerik indirildi: " + HotContentProgress.MegabyteText(tally.TransferredBytes, tally.TotalBytes) + " MB aktarıldı, release "
+                + HotContentProgress.MegabyteText(tally.TotalBytes, tally.TotalBytes) + " MB.");
+        }
 
         content.MarkVerified(finalRoot);
         state.Candidate = new HotContentStagedRelease(finalRoot, content, reusedCache: false);

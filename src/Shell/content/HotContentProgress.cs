@@ -18,7 +18,21 @@ public sealed class HotContentProgress
         long bytesDone,
         long bytesTotal,
         string? currentFile)
+        : this(phase, fileIndex, filesTotal, bytesDone, bytesTotal, currentFile, 0)
     {
+    }
+
+    /// <summary>A report that also tells the bytes that came over the network so far.</summary>
+    public HotContentProgress(
+        HotContentProgressPhase phase,
+        int fileIndex,
+        int filesTotal,
+        long bytesDone,
+        long bytesTotal,
+        string? currentFile,
+        long bytesTransferred)
+    {
+        BytesTransferred = Math.Max(0, bytesTransferred);
         Phase = phase;
         FilesTotal = Math.Max(0, filesTotal);
         FileIndex = Math.Clamp(fileIndex, 0, FilesTotal);
@@ -39,6 +53,12 @@ public sealed class HotContentProgress
     public long BytesDone { get; }
 
     public string CurrentFile { get; }
+
+    /// <summary>
+    /// Bytes received from the server in this download so far: less than the files' size when files come from the
+    /// cache, as deltas or compressed, or resume; more when a damaged copy had to be fetched again whole.
+    /// </summary>
+    public long BytesTransferred { get; }
 
     public bool Completed => Phase == HotContentProgressPhase.Completed;
 

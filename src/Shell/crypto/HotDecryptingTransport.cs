@@ -81,7 +81,8 @@ public sealed class HotDecryptingTransport : IHotCodeDownloadTransport
             var limit = request.MaximumBytes > long.MaxValue - HotMzg1.MaxOverhead
                 ? long.MaxValue
                 : request.MaximumBytes + HotMzg1.MaxOverhead;
-            var containerRequest = new HotCodeTransferRequest(request.Uri, cipherPath, limit, request.TimeoutSeconds, request.Progress);
+            // A resumable request keeps its partial container, never plaintext: only whole containers are authentic.
+            var containerRequest = request.With(cipherPath, limit, request.Progress, request.ResumePath is null ? null : request.ResumePath + CipherSuffix);
             var results = 0;
             HotCodeTransferResult? container = null;
             using (var download = Flatten(_inner.Download(containerRequest, result =>
@@ -126,7 +127,7 @@ public sealed class HotDecryptingTransport : IHotCodeDownloadTransport
             decryptor.Dispose();
             decryptor = null;
             DeleteQuietly(cipherPath);
-            completed(HotCodeTransferResult.Success(container.FinalUri, plainBytes));
+            completed(HotCodeTransferResult.Success(container.FinalUri, plainBytes, container.BytesTransferred));
         }
         finally
         {

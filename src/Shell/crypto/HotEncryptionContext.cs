@@ -64,7 +64,7 @@ public sealed class HotEncryptionContext
 
     /// <summary>The signed envelopes, never encrypted wherever they lie below the release root.</summary>
     public static IReadOnlyList<string> PlainEnvelopeNames { get; } =
-        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName];
+        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName, HotReleaseServer.TrustDocumentName, HotReleaseServer.TimestampName];
 
     /// <summary>Whether the configured release is encrypted.</summary>
     public bool Active { get; private set; }

@@ -6,6 +6,9 @@ public static class HotInstallStep
     /// <summary>Named for telemetry alongside the others; no install run sets it.</summary>
     public const string Compat = "compat";
 
+    /// <summary>A normal run with trust documents follows them and checks the timestamp first.</summary>
+    public const string Trust = "trust";
+
     /// <summary>A normal run fetches and judges the code descriptor.</summary>
     public const string Descriptor = "descriptor";
 

@@ -72,7 +72,7 @@ public sealed partial class HotReleaseInstaller
                 return false;
             }
 
-            HotContentDescriptor.Verify(ReadStrictUtf8(path), prior.LastKnownGood, request.PublicKeyXml, FallbackEnvironment(request, prior));
+            HotContentDescriptor.Verify(ReadStrictUtf8(path), prior.LastKnownGood, KeysFor(request), FallbackEnvironment(request, prior));
             return true;
         }
         catch (Exception e)

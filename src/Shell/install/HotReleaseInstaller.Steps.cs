@@ -5,6 +5,7 @@ using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Install;
 
@@ -33,12 +34,24 @@ public sealed partial class HotReleaseInstaller
     {
         progress?.Invoke(0f, FetchingText);
         var wrapped = new HotProgressTransport(_transport, (_, _) => progress?.Invoke(0f, FetchingBytesText));
+        HotTimestamp? timestamp = null;
+        if (Trust is { } trust)
+        {
+            run.Step = HotInstallStep.Trust;
+            yield return trust.Refresh(wrapped, request.ReleaseRootUri);
+            if (trust.RequireFreshness)
+            {
+                yield return trust.FetchTimestamp(wrapped, request.ReleaseRootUri, verified => timestamp = verified);
+            }
+        }
+
+        var keys = KeysFor(request);
         var prior = _journal.ReadVerified();
         var environment = prior.HighestAcceptedSequence > request.Environment.MinimumAcceptedSequence
             ? request.Environment.WithMinimumAcceptedSequence(prior.HighestAcceptedSequence)
             : request.Environment;
-        var codeRequest = new HotCodeDownloadRequest(request.DescriptorUri, request.ReleaseRootUri, request.CacheRoot, request.PublicKeyXml, environment)
-            .WithGate((descriptor, payloadSha256) => Judge(run, request, descriptor, payloadSha256));
+        var codeRequest = new HotCodeDownloadRequest(request.DescriptorUri, request.ReleaseRootUri, request.CacheRoot, keys, environment)
+            .WithGate((descriptor, payloadSha256) => Judge(run, request, descriptor, payloadSha256, timestamp));
         run.Step = HotInstallStep.Descriptor;
         HotCodeDownloadResult? code = null;
         yield return new HotCodeDownloader(wrapped).DownloadAndStage(codeRequest, result => code = result);
@@ -68,12 +81,13 @@ public sealed partial class HotReleaseInstaller
         }
 
         CheckDescriptorTransfer(transfer, descriptorUri, descriptorPath);
-        var content = HotContentDescriptor.Verify(ReadStrictUtf8(descriptorPath), candidate, request.PublicKeyXml, environment);
+        var content = HotContentDescriptor.Verify(ReadStrictUtf8(descriptorPath), candidate, keys, environment);
+        timestamp?.RequireContent(content.PayloadSha256);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "İçerik indirme sonucu yok.");
         yield return AwaitStart(progress, canActivate);
         run.Step = HotInstallStep.Activate;
-        yield return ActivateStaged(run, candidate, staged!, request.PublicKeyXml, environment);
+        yield return ActivateStaged(run, candidate, staged!, keys, environment);
         PersistLastGoodContent(descriptorPath, LastGoodContentPath(contentRoot), _storage);
     }
 
@@ -95,21 +109,25 @@ public sealed partial class HotReleaseInstaller
         var candidate = prior.LastKnownGood;
         run.Sequence = candidate.Sequence;
         var environment = FallbackEnvironment(request, prior);
+        var keys = KeysFor(request);
         if (EncryptionContext is { } encryption)
         {
-            var descriptor = HotModuleLoader.VerifyDescriptorForStaging(candidate.SignedDescriptorJson, request.PublicKeyXml, environment, out _);
+            var descriptor = HotModuleLoader.VerifyDescriptorForStaging(candidate.SignedDescriptorJson, keys, environment, out _);
             if (encryption.Configure(descriptor) is { } refused)
             {
                 Raise(refused);
             }
         }
 
-        var content = HotContentDescriptor.Verify(ReadStrictUtf8(path), candidate, request.PublicKeyXml, environment);
+        var content = HotContentDescriptor.Verify(ReadStrictUtf8(path), candidate, keys, environment);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "Önceki içerik hazırlanamadı.");
         yield return AwaitStart(progress, canActivate);
-        yield return ActivateStaged(run, candidate, staged!, request.PublicKeyXml, environment);
+        yield return ActivateStaged(run, candidate, staged!, keys, environment);
     }
+
+    /// <summary>The keys releases are judged by: those the trust holds now, or the request's own without one.</summary>
+    private string KeysFor(HotCodeDownloadRequest request) => Trust?.CurrentKeys ?? request.PublicKeyXml;
 
     /// <summary>A fallback trusts the journal's floor itself, not the configured one raised to it.</summary>
     private static HotCodeEnvironment FallbackEnvironment(HotCodeDownloadRequest request, HotActivationJournalState prior) =>
@@ -119,10 +137,19 @@ public sealed partial class HotReleaseInstaller
     /// The installer's gate, told the verified code descriptor before any code file is fetched: the caller's
     /// compatibility gate, then the encryption context. A refusal here ends the run at step "descriptor".
     /// </summary>
-    private Exception? Judge(Run run, HotCodeDownloadRequest request, HotCodeDescriptor descriptor, string payloadSha256)
+    private Exception? Judge(Run run, HotCodeDownloadRequest request, HotCodeDescriptor descriptor, string payloadSha256, HotTimestamp? timestamp)
     {
         run.Sequence = descriptor.Sequence;
         run.PayloadSha256 = payloadSha256;
+        try
+        {
+            timestamp?.RequireCode(payloadSha256);
+        }
+        catch (HotStaleReleaseException stale)
+        {
+            return stale;
+        }
+
         if (request.CompatibilityGate?.Invoke(descriptor, payloadSha256) is { } refused)
         {
             return refused;

@@ -7,6 +7,7 @@ using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Install;
 
@@ -76,6 +77,12 @@ public sealed partial class HotReleaseInstaller
 
     /// <summary>When set, every code descriptor that passed the compatibility gate configures it before any code file is fetched.</summary>
     public HotEncryptionContext? EncryptionContext { get; set; }
+
+    /// <summary>
+    /// When set, releases are judged by the keys it trusts instead of the request's key: a normal install first
+    /// follows its trust documents and, when it asks for freshness, checks the server's timestamp.
+    /// </summary>
+    public HotReleaseTrust? Trust { get; set; }
 
     /// <summary>A normal install without progress reports and without an activation gate.</summary>
     public IEnumerator Install(HotCodeDownloadRequest request, string contentCacheRoot, Action<HotReleaseInstallResult> completed) =>

@@ -32,6 +32,15 @@ public sealed partial class NuRodUvizuvav
         /// <summary>Endpoint that receives telemetry posts; empty keeps telemetry on the device.</summary>
         public string telemetryUrl { get; init; } = string.Empty;
 
+        /// <summary>
+        /// Follow the signed trust documents of the release root, starting from <see cref="publicKeyXml"/>, and judge
+        /// releases by the keys they trust; false (absent) keeps the one built-in key.
+        /// </summary>
+        public bool trustDocuments { get; init; }
+
+        /// <summary>Refuse a new release without a current signed timestamp naming its descriptors; implies <see cref="trustDocuments"/>.</summary>
+        public bool requireFreshTimestamp { get; init; }
+
         /// <summary>One entry per platform; exactly one must name the running platform.</summary>
         public IReadOnlyList<Target?>? platforms { get; init; }
     }

@@ -3,7 +3,9 @@ using Zavo.Shell.Code;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Install;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Launcher;
 
@@ -11,6 +13,7 @@ public sealed partial class NuRodUvizuvav
 {
     private const string JournalFile = "activation.json";
     private const string CodeFolder = "code";
+    private const string TrustFile = "trust.json";
 
     private void StartUp()
     {
@@ -19,7 +22,12 @@ public sealed partial class NuRodUvizuvav
         _outbox = HotTelemetryOutbox.Parse(ReadSmall(OutboxFile));
         _loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
         var codeCache = Path.Combine(_cacheDir, CodeFolder);
-        var journal = new HotActivationJournal(Path.Combine(_cacheDir, JournalFile), _settings.publicKeyXml, environment, codeCache);
+        var trust = _settings.trustDocuments || _settings.requireFreshTimestamp
+            ? new HotReleaseTrust(_settings.publicKeyXml, Path.Combine(_cacheDir, TrustFile), _settings.requireFreshTimestamp)
+            : null;
+        var journal = trust is null
+            ? new HotActivationJournal(Path.Combine(_cacheDir, JournalFile), _settings.publicKeyXml, environment, codeCache)
+            : new HotActivationJournal(Path.Combine(_cacheDir, JournalFile), trust, environment, codeCache, LocalHotStorage.Instance, SystemHotRandom.Instance);
         var context = new HotEncryptionContext(
             new HttpKeyFetcher(),
             releaseRoot,
@@ -27,7 +35,7 @@ public sealed partial class NuRodUvizuvav
             HotPatchSecret.Get,
             _settings.nativeBuild);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
-        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context };
+        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context, Trust = trust };
         _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)
             .WithGate(CompatibilityGate);
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);

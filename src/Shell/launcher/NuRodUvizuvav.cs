@@ -4,6 +4,7 @@ using Zavo.Engine.Ui;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Install;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Ui;
 
@@ -117,6 +118,8 @@ public sealed partial class NuRodUvizuvav : Component
             World.Scenes.MoveToPersistent(Owner.Root);
         }
 
+        // Sprites that a release's scenes name come from its bundles, as game code's loads do.
+        World.ResourceSource = NuIcerik.ResourceSource;
         CreateInterface();
     }
 

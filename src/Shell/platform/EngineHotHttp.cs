@@ -8,10 +8,19 @@ public sealed class EngineHotHttp : IHotHttp
     /// <summary>The one instance; it has no state of its own.</summary>
     public static EngineHotHttp Instance { get; } = new();
 
-    public IHotHttpCall Get(Uri uri, int timeoutSeconds, IHotHttpReceiver receiver)
+    public IHotHttpCall Get(Uri uri, int timeoutSeconds, IHotHttpReceiver receiver) => Get(uri, timeoutSeconds, receiver, []);
+
+    public IHotHttpCall Get(Uri uri, int timeoutSeconds, IHotHttpReceiver receiver, IReadOnlyList<KeyValuePair<string, string>> headers)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        return Start(NewGet(uri, timeoutSeconds), new ReceiverHandler(receiver), buffered: null);
+        ArgumentNullException.ThrowIfNull(headers);
+        var operation = NewGet(uri, timeoutSeconds);
+        foreach (var (name, value) in headers)
+        {
+            operation.SetRequestHeader(name, value);
+        }
+
+        return Start(operation, new ReceiverHandler(receiver), buffered: null);
     }
 
     public IHotHttpCall GetBuffered(Uri uri, int timeoutSeconds, int maximumBytes)
@@ -75,6 +84,9 @@ public sealed class EngineHotHttp : IHotHttp
     // Forwards the facility's callbacks; releasing it leaves the caller's receiver alone.
     private sealed class ReceiverHandler(IHotHttpReceiver receiver) : DownloadHandler
     {
+        protected override void ReceiveResponse(int statusCode, IReadOnlyDictionary<string, string> headers) =>
+            receiver.ReceiveResponse(statusCode, headers);
+
         protected override void ReceiveContentLengthHeader(ulong contentLength) =>
             receiver.ReceiveContentLengthHeader(contentLength);
 

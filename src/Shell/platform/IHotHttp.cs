@@ -11,6 +11,13 @@ public interface IHotHttp
     /// <summary>A GET whose body streams into <paramref name="receiver"/>.</summary>
     IHotHttpCall Get(Uri uri, int timeoutSeconds, IHotHttpReceiver receiver);
 
+    /// <summary>
+    /// As <see cref="Get(Uri, int, IHotHttpReceiver)"/> with extra request header fields (a range asked for).
+    /// An HTTP layer that cannot send them behaves like a server that ignores them.
+    /// </summary>
+    IHotHttpCall Get(Uri uri, int timeoutSeconds, IHotHttpReceiver receiver, IReadOnlyList<KeyValuePair<string, string>> headers) =>
+        Get(uri, timeoutSeconds, receiver);
+
     /// <summary>A GET whose body is kept in memory up to <paramref name="maximumBytes"/>; a longer body fails the call.</summary>
     IHotHttpCall GetBuffered(Uri uri, int timeoutSeconds, int maximumBytes);
 

@@ -6,6 +6,11 @@ namespace Zavo.Shell.Platform;
 /// </summary>
 public interface IHotHttpReceiver
 {
+    /// <summary>The answer's status and header fields (names compared ignoring case), before its body length and any chunk.</summary>
+    void ReceiveResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
+    {
+    }
+
     /// <summary>The body length the answer announced, before any chunk.</summary>
     void ReceiveContentLengthHeader(ulong contentLength);
 

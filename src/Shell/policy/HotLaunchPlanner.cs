@@ -23,6 +23,12 @@ public static class HotLaunchPlanner
             return HotNextAction.Done;
         }
 
+        if (failure is HotStaleReleaseException)
+        {
+            // A frozen or lying server: nothing newer can be trusted, but the release that ran before still can.
+            return hasLastKnownGood && lastGoodContentPersisted ? HotNextAction.FallbackToLastKnownGood : HotNextAction.ShowRetry;
+        }
+
         if (failure is not HotNativeUpdateRequiredException nativeUpdate)
         {
             return restartRequired ? HotNextAction.ShowRestart : HotNextAction.ShowRetry;
@@ -48,6 +54,11 @@ public static class HotLaunchPlanner
         if (failure is HotNativeUpdateRequiredException nativeUpdate)
         {
             return nativeUpdate.Decision.Code;
+        }
+
+        if (failure is HotStaleReleaseException)
+        {
+            return HotTelemetryCodes.StaleRelease;
         }
 
         if (failure is HotPatchKeyException)

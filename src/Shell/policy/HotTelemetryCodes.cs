@@ -33,6 +33,9 @@ public static class HotTelemetryCodes
     /// <summary>Activating the last known good release failed.</summary>
     public const string FallbackFail = "FALLBACK_FAIL";
 
+    /// <summary>No current signed timestamp vouches for the served release; the last known good release runs when there is one.</summary>
+    public const string StaleRelease = "STALE_RELEASE";
+
     /// <summary>Anything else.</summary>
     public const string Generic = "GENERIC";
 }

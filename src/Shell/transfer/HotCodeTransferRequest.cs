@@ -11,12 +11,22 @@ public sealed class HotCodeTransferRequest
 
     /// <summary>A request whose <paramref name="progress"/> is told the body bytes written so far.</summary>
     public HotCodeTransferRequest(Uri uri, string destinationPath, long maximumBytes, int timeoutSeconds, Action<long>? progress)
+        : this(uri, destinationPath, maximumBytes, timeoutSeconds, progress, null)
+    {
+    }
+
+    /// <summary>
+    /// A request that may resume: the body is received into <paramref name="resumePath"/>, which a failed transfer
+    /// leaves behind with the server's validator, and moved to the destination once complete.
+    /// </summary>
+    public HotCodeTransferRequest(Uri uri, string destinationPath, long maximumBytes, int timeoutSeconds, Action<long>? progress, string? resumePath)
     {
         Uri = uri;
         DestinationPath = destinationPath;
         MaximumBytes = maximumBytes;
         TimeoutSeconds = timeoutSeconds;
         Progress = progress;
+        ResumePath = resumePath;
     }
 
     /// <summary>The absolute address to fetch.</summary>
@@ -31,6 +41,13 @@ public sealed class HotCodeTransferRequest
     /// <summary>Seconds the whole request may take.</summary>
     public int TimeoutSeconds { get; }
 
-    /// <summary>Told the number of body bytes written so far, or none.</summary>
+    /// <summary>Told the number of body bytes received so far in this transfer (a resumed one counts from 0), or none.</summary>
     public Action<long>? Progress { get; }
+
+    /// <summary>Where a partial body is kept between attempts (never a release's own name), or none for a plain transfer.</summary>
+    public string? ResumePath { get; }
+
+    /// <summary>The same request for another destination, limit, progress callback and resume file.</summary>
+    public HotCodeTransferRequest With(string destinationPath, long maximumBytes, Action<long>? progress, string? resumePath) =>
+        new(Uri, destinationPath, maximumBytes, TimeoutSeconds, progress, resumePath);
 }

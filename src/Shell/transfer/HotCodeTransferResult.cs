@@ -3,8 +3,9 @@ namespace Zavo.Shell.Transfer;
 /// <summary>How one transfer ended: success, the address that answered, the bytes written and the failure text.</summary>
 public sealed class HotCodeTransferResult
 {
-    private HotCodeTransferResult(bool succeeded, Uri? finalUri, long bytesWritten, string? error)
+    private HotCodeTransferResult(bool succeeded, Uri? finalUri, long bytesWritten, string? error, long bytesTransferred)
     {
+        BytesTransferred = bytesTransferred;
         Succeeded = succeeded;
         FinalUri = finalUri;
         BytesWritten = bytesWritten;
@@ -23,7 +24,16 @@ public sealed class HotCodeTransferResult
     /// <summary>Why the transfer failed; none on success.</summary>
     public string? Error { get; }
 
-    public static HotCodeTransferResult Success(Uri? finalUri, long bytesWritten) => new(true, finalUri, bytesWritten, null);
+    /// <summary>Body bytes that came over the network in this transfer: less than the file when it resumed.</summary>
+    public long BytesTransferred { get; }
 
-    public static HotCodeTransferResult Failure(Uri? finalUri, long bytesWritten, string error) => new(false, finalUri, bytesWritten, error);
+    public static HotCodeTransferResult Success(Uri? finalUri, long bytesWritten) => new(true, finalUri, bytesWritten, null, bytesWritten);
+
+    public static HotCodeTransferResult Success(Uri? finalUri, long bytesWritten, long bytesTransferred) =>
+        new(true, finalUri, bytesWritten, null, bytesTransferred);
+
+    public static HotCodeTransferResult Failure(Uri? finalUri, long bytesWritten, string error) => new(false, finalUri, bytesWritten, error, bytesWritten);
+
+    public static HotCodeTransferResult Failure(Uri? finalUri, long bytesWritten, string error, long bytesTransferred) =>
+        new(false, finalUri, bytesWritten, error, bytesTransferred);
 }

@@ -33,11 +33,9 @@ public sealed class HotProgressTransport : IHotCodeDownloadTransport
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completed);
         var active = true;
-        var forwarding = new HotCodeTransferRequest(
-            request.Uri,
+        var forwarding = request.With(
             request.DestinationPath,
             request.MaximumBytes,
-            request.TimeoutSeconds,
             bytes =>
             {
                 if (active)
@@ -45,7 +43,8 @@ public sealed class HotProgressTransport : IHotCodeDownloadTransport
                     request.Progress?.Invoke(bytes);
                     _progress?.Invoke(request, bytes);
                 }
-            });
+            },
+            request.ResumePath);
 
         IEnumerator? routine;
         try

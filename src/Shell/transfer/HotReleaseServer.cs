@@ -26,6 +26,15 @@ public static class HotReleaseServer
     /// <summary>The signed content descriptor envelope, directly below the release root; never encrypted.</summary>
     public const string ContentDescriptorName = "hot-content.json";
 
+    /// <summary>Folder below the release root holding one folder per trust document version ("hot-trust/2/hot-trust.json").</summary>
+    public const string TrustFolderName = "hot-trust";
+
+    /// <summary>The signed trust document's name inside its version's folder; never encrypted.</summary>
+    public const string TrustDocumentName = "hot-trust.json";
+
+    /// <summary>The signed timestamp naming the live descriptors, directly below the release root; never encrypted.</summary>
+    public const string TimestampName = "hot-timestamp.json";
+
     /// <summary>Time-out of a descriptor request.</summary>
     public const int DescriptorTimeoutSeconds = 30;
 

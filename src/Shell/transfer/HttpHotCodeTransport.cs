@@ -32,7 +32,7 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
     }
 
     public IEnumerator Download(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed) =>
-        Run(request, completed);
+        request?.ResumePath is null ? Run(request!, completed) : RunResumable(request, completed);
 
     private IEnumerator Run(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
     {
@@ -89,5 +89,56 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         return succeeded
             ? HotCodeTransferResult.Success(finalUri, handler.BytesWritten)
             : HotCodeTransferResult.Failure(finalUri, handler.BytesWritten, TransferFailurePrefix + error);
+    }
+
+    /// <summary>
+    /// A transfer through the request's resume file: it asks for the rest of what an earlier attempt left, and once
+    /// for the whole file again when the answer cannot continue it. A failed attempt keeps what can be continued.
+    /// </summary>
+    private IEnumerator RunResumable(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        for (var attempt = 0; ; attempt++)
+        {
+            var handler = new ResumableFileDownloadHandler(request.ResumePath!, request.Uri, request.MaximumBytes, fresh: attempt > 0);
+            IHotHttpCall? call = null;
+            try
+            {
+                call = _http.Get(request.Uri, request.TimeoutSeconds, handler, handler.RequestHeaders);
+                while (!call.IsDone)
+                {
+                    request.Progress?.Invoke(handler.BytesReceived);
+                    yield return null;
+                }
+
+                request.Progress?.Invoke(handler.BytesReceived);
+                var finalUri = Uri.TryCreate(call.Url, UriKind.Absolute, out var answered) ? answered : null;
+                var succeeded = call.Succeeded;
+                var error = call.Error;
+                call.Dispose();
+                call = null;
+                if (handler.Finish(succeeded, request.DestinationPath))
+                {
+                    completed(HotCodeTransferResult.Success(finalUri, handler.FileBytes, handler.BytesReceived));
+                    yield break;
+                }
+
+                if (handler.Restart && attempt == 0)
+                {
+                    continue;
+                }
+
+                var text = handler.WriteError != null ? HotBoundedFileWriter.FailureText(handler.WriteError)
+                    : handler.TooLarge ? SizeLimitFailure
+                    : TransferFailurePrefix + (error ?? "eksik gövde");
+                completed(HotCodeTransferResult.Failure(finalUri, handler.FileBytes, text, handler.BytesReceived));
+                yield break;
+            }
+            finally
+            {
+                call?.Dispose();
+                handler.Dispose();
+            }
+        }
     }
 }

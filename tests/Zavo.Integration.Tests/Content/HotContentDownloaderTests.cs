@@ -49,8 +49,8 @@ public sealed class HotContentDownloaderTests(LoopbackServerFixture fixture) : I
         Assert.True(File.Exists(Path.Combine(_cache.Root, ".locks", "C000000042.lock")));
         Assert.Empty(_cache.StagingDirectories());
 
-        // Bundles in load order, then data; each file fetched once.
-        Assert.Equal([.. content.BundleLoadOrder, "GameData/items.json"], _server.Requested(root));
+        // The transfer index first (this server has none), then bundles in load order, then data; each file fetched once.
+        Assert.Equal([HotTransferIndex.FileName, .. content.BundleLoadOrder, "GameData/items.json"], _server.Requested(root));
 
         // Byte positions only grow, file indexes are 1-based, and only the last report is complete.
         Assert.Equal(progress.Select(p => p.BytesDone).Order(), progress.Select(p => p.BytesDone));
@@ -146,7 +146,7 @@ public sealed class HotContentDownloaderTests(LoopbackServerFixture fixture) : I
         Assert.Matches("^C000000042-[0-9a-f]{32}$", Path.GetFileName(moved));
         Assert.Equal(new byte[70_000], File.ReadAllBytes(Path.Combine(moved, "bundles", "ui.bundle")));
         Assert.True(File.Exists(Path.Combine(moved, HotContentDownloader.Marker)));
-        Assert.Equal(6, _server.Requested(root).Length);
+        Assert.Equal(6, _server.Requested(root).Count(path => path != HotTransferIndex.FileName));
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class HotContentDownloaderTests(LoopbackServerFixture fixture) : I
         var result = ContentServer.Run(_downloader, new HotContentDownloadRequest(content, root, _cache.Root), progress);
 
         Assert.True(result.Succeeded, result.Error?.ToString());
-        Assert.Equal(["bundles/town.bundle", "GameData/new.json"], _server.Requested(root));
+        Assert.Equal([HotTransferIndex.FileName, "bundles/town.bundle", "GameData/new.json"], _server.Requested(root));
         foreach (var (path, bytes) in files)
         {
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_cache.Release(46), path)));

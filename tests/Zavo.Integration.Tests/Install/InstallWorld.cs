@@ -10,6 +10,7 @@ using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.ReleaseServer;
 using Zavo.ReleaseServer.Files;
+using Zavo.ReleaseServer.Freshness;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
@@ -19,6 +20,7 @@ using Zavo.Shell.Placeholders;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Install;
@@ -49,6 +51,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly Uri _deviceBase;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotClock? _clock;
+    private readonly DeviceTrust _trust;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
@@ -57,16 +60,21 @@ internal sealed class InstallWorld : IDisposable
     /// given the server's address, names the address the device talks to instead (a proxy in front of it);
     /// <paramref name="http"/> replaces the engine's HTTP facility for downloads and key requests;
     /// <paramref name="environment"/> is the client the releases are built for (<see cref="Environment"/> unless given);
-    /// <paramref name="clock"/> is the device clock its key requests carry (the engine's unless given).
+    /// <paramref name="clock"/> is the device clock its key requests carry (the engine's unless given);
+    /// <paramref name="trust"/> makes the device follow trust documents (and check timestamps when it asks for
+    /// freshness), and <paramref name="timestampKey"/> makes the server sign timestamps when a test says so.
     /// </summary>
     public InstallWorld(
         Func<IHotCodeDownloadTransport, IHotCodeDownloadTransport>? network = null,
         Func<Uri, Uri>? front = null,
         IHotHttp? http = null,
         HotCodeEnvironment? environment = null,
-        IHotClock? clock = null)
+        IHotClock? clock = null,
+        DeviceTrust trust = DeviceTrust.BuiltInKey,
+        ReleaseSigningKey? timestampKey = null)
     {
         _clock = clock;
+        _trust = trust;
         _network = network;
         _http = http ?? EngineHotHttp.Instance;
         _environment = environment ?? Environment;
@@ -80,6 +88,9 @@ internal sealed class InstallWorld : IDisposable
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
             TelemetryDatabase = TelemetryDatabase,
+
+            // Signed only when a test asks, so each row decides what the served timestamp names.
+            Timestamps = timestampKey is null ? null : new TimestampSettings { Key = timestampKey, CheckInterval = TimeSpan.FromHours(1) },
         }).GetAwaiter().GetResult();
         _deviceBase = front?.Invoke(_server.BaseUri) ?? _server.BaseUri;
         Restart();
@@ -123,6 +134,12 @@ internal sealed class InstallWorld : IDisposable
 
     public HotReleaseInstaller Installer { get; private set; } = null!;
 
+    /// <summary>The device's trust in signing keys; none for a device that knows only the built-in key.</summary>
+    public HotReleaseTrust? Trust { get; private set; }
+
+    /// <summary>Where the device keeps its trusted version of the trust document.</summary>
+    public string TrustFile => Path.Combine(Device, "trust.json");
+
     public List<Exception> Restarts { get; } = [];
 
     private EngineObject Launcher { get; set; } = null!;
@@ -137,11 +154,16 @@ internal sealed class InstallWorld : IDisposable
         Launcher = World.CreateObject("Launcher");
         World.Scenes.MoveToPersistent(Launcher);
         Loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
-        Journal = new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, _environment, CodeCache);
+        Trust = _trust == DeviceTrust.BuiltInKey
+            ? null
+            : new HotReleaseTrust(PublicKey, TrustFile, _trust == DeviceTrust.Fresh, _clock ?? EngineHotClock.Instance, LocalHotStorage.Instance, SystemHotRandom.Instance);
+        Journal = Trust is null
+            ? new HotActivationJournal(Path.Combine(Device, "activation.json"), PublicKey, _environment, CodeCache)
+            : new HotActivationJournal(Path.Combine(Device, "activation.json"), Trust, _environment, CodeCache, LocalHotStorage.Instance, SystemHotRandom.Instance);
         var context = new HotEncryptionContext(
             new HttpKeyFetcher(_http), ReleaseRoot, HotEncryptionContext.KeyEndpointFor(ReleaseRoot), () => (byte[])_clientSecret.Clone(), 1300, _clock);
         IHotCodeDownloadTransport transport = new HotDecryptingTransport(new HttpHotCodeTransport(_http), context);
-        Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context };
+        Installer = new HotReleaseInstaller(_network?.Invoke(transport) ?? transport, Loader, Journal, CreateHost) { EncryptionContext = context, Trust = Trust };
         _host = null;
         _adopted = new Dictionary<string, Bundle>();
     }
@@ -154,7 +176,8 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="failSubsystems">The module fails after it was committed.</param>
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
     /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0)
+    /// <param name="signer">Signs both descriptors instead of the built-in key.</param>
+    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0, ReleaseSigningKey? signer = null)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -172,12 +195,15 @@ internal sealed class InstallWorld : IDisposable
             builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
         }
 
-        var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value, encrypted ? _masterSecret : null);
+        var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), signer ?? Key.Value, encrypted ? _masterSecret : null);
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
-        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, PublicKey, _environment, out var payloadSha256);
+        HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, (signer ?? Key.Value).PublicKeyXml, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
+
+    /// <summary>Has the server sign what is due now: the timestamp of the descriptors it serves.</summary>
+    public void SignTimestamp() => Assert.Equal(1, _server.Timestamps!.SignDue());
 
     /// <summary>Runs a routine on the launcher object until it ends.</summary>
     public void Run(IEnumerator routine, Func<bool>? until = null)

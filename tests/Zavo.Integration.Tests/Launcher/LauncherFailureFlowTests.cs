@@ -65,6 +65,40 @@ public sealed class LauncherFailureFlowTests : IDisposable
             codes);
     }
 
+    /// <summary>
+    /// A launcher configured to need fresh timestamps, in front of a server that signs none: the new release is
+    /// refused as stale, reported with its own code, and the release that ran before runs again.
+    /// </summary>
+    [Fact]
+    public void StaleReleaseIsReportedAndTheLastGoodOneRunsInstead()
+    {
+        var good = _world.Line.Publish();
+        _world.BindGameplay();
+        _world.Start();
+        _world.StartWhenReady();
+        var stale = _world.Line.Publish();
+
+        var launcher = _world.Restart(_world.Settings() with { requireFreshTimestamp = true });
+        _world.RunUntil(
+            () =>
+            {
+                if (launcher.Panel!.Baslatilabilir)
+                {
+                    _world.Button("btnStart").Click();
+                }
+
+                return !launcher.UpdateRunning && launcher.VersionText.EndsWith("onceki hot yuklendi", StringComparison.Ordinal);
+            },
+            "the fallback");
+
+        Assert.Equal(good.Sequence, _world.ActiveSequence());
+        Assert.True(good.Sequence < stale.Sequence);
+        Assert.Empty(_world.LedgerLines());
+        _world.RunUntil(() => _world.OutboxLines().Length == 0, "the telemetry post");
+        var codes = _world.ServerTelemetry().Select(c => c.Code).ToHashSet();
+        Assert.Superset(new HashSet<string> { HotTelemetryCodes.StaleRelease, HotTelemetryCodes.FallbackOk }, codes);
+    }
+
     [Theory]
     [InlineData(LauncherWorld.StorePage)]
     [InlineData("")]

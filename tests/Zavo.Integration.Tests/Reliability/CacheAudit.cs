@@ -27,7 +27,7 @@ internal static class CacheAudit
         {
             var directory = Path.Combine(world.CodeCache, release);
             var descriptor = HotModuleLoader.VerifyDescriptorForStaging(
-                File.ReadAllText(Path.Combine(directory, HotCodeDownloader.DescriptorFileName)), InstallWorld.PublicKey, InstallWorld.Environment, out _);
+                File.ReadAllText(Path.Combine(directory, HotCodeDownloader.DescriptorFileName)), OnceTrustedKeys(world), InstallWorld.Environment, out _);
             AssertFile(Path.Combine(directory, descriptor.AssemblyPath!), descriptor.Size, descriptor.Sha256!);
         }
 
@@ -44,6 +44,10 @@ internal static class CacheAudit
             AssertFile(Path.Combine(kept, file!.Path!), file.Size, file.Sha256!);
         }
     }
+
+    /// <summary>Every key the device trusts or once trusted: a release signed by a retired key is still a whole one.</summary>
+    private static string OnceTrustedKeys(InstallWorld world) =>
+        world.Trust is { } trust ? trust.CurrentKeys + trust.RetiredKeys : InstallWorld.PublicKey;
 
     private static T Payload<T>(string envelope)
     {

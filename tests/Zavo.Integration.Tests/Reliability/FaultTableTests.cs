@@ -102,13 +102,13 @@ public sealed class FaultTableTests
     /// <summary>The number of the first request for <paramref name="kind"/> in a first install, each on its own connection.</summary>
     private static int FirstRequestOf(ReleaseFileKind kind) => kind switch
     {
-        // Plain: code descriptor, assembly, content descriptor, the two bundles, the data file.
+        // Plain: code descriptor, assembly, content descriptor, the transfer index, the two bundles, the data file.
         // Encrypted: code descriptor, container, key request.
         ReleaseFileKind.CodeDescriptor => 0,
         ReleaseFileKind.Assembly or ReleaseFileKind.Container => 1,
         ReleaseFileKind.ContentDescriptor or ReleaseFileKind.KeyAnswer => 2,
-        ReleaseFileKind.Bundle => 3,
-        ReleaseFileKind.DataFile => 5,
+        ReleaseFileKind.Bundle => 4,
+        ReleaseFileKind.DataFile => 6,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 }

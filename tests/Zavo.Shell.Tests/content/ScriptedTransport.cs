@@ -16,8 +16,20 @@ internal sealed class ScriptedTransport(IReadOnlyList<(string Path, byte[] Conte
     public IEnumerator Download(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
     {
         Requested.Add(request.Uri);
-        var body = files.Single(f => new Uri(Root, f.Path) == request.Uri).Content;
+        var body = files.SingleOrDefault(f => new Uri(Root, f.Path) == request.Uri).Content;
+        if (body is null)
+        {
+            // What the server has not got (a transfer index, say) is simply not found; scripted lies are for the files.
+            return NotFound(request, completed);
+        }
+
         return Lie != null ? Lie(request, body, completed)! : Honest(request, body, completed);
+    }
+
+    private static IEnumerator NotFound(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
+    {
+        yield return null;
+        completed(HotCodeTransferResult.Failure(request.Uri, 0, HttpHotCodeTransport.TransferFailurePrefix + "HTTP 404"));
     }
 
     /// <summary>Writes the body after one frame and reports success from the requested address.</summary>

@@ -23,6 +23,9 @@ public sealed class HotLaunchPlannerTests
     [InlineData("update", false, false, false, HotNextAction.UpdateRequiredBlocking)]
     [InlineData("mandatory", false, true, true, HotNextAction.UpdateRequiredBlocking)]
     [InlineData("undecided", false, true, true, HotNextAction.UpdateRequiredThenFallback)]
+    [InlineData("stale", false, true, true, HotNextAction.FallbackToLastKnownGood)]
+    [InlineData("stale", false, true, false, HotNextAction.ShowRetry)]
+    [InlineData("stale", false, false, false, HotNextAction.ShowRetry)]
     public void PlansTheNextActionAfterAnInstall(string failure, bool restartRequired, bool hasLastKnownGood, bool persisted, HotNextAction expected)
     {
         Assert.Equal(expected, HotLaunchPlanner.PlanAfterInstall(Failure(failure), restartRequired, hasLastKnownGood, persisted));
@@ -49,6 +52,8 @@ public sealed class HotLaunchPlannerTests
     [InlineData("io", false, "Activate", "DOWNLOAD_FAIL")]
     [InlineData("state", false, "content", "GENERIC")]
     [InlineData("format", false, null, "GENERIC")]
+    [InlineData("stale", false, "trust", "STALE_RELEASE")]
+    [InlineData("stale", false, "descriptor", "STALE_RELEASE")]
     public void ClassifiesFailuresByTheFirstMatchingRule(string failure, bool restartRequired, string? step, string expected)
     {
         Assert.Equal(expected, HotLaunchPlanner.ClassifyFailure(Failure(failure), restartRequired, step));
@@ -76,6 +81,7 @@ public sealed class HotLaunchPlannerTests
     private static Exception? Failure(string kind) => kind switch
     {
         "none" => null,
+        "stale" => new HotStaleReleaseException("Zaman damgasının süresi dolmuş."),
         "io" => new IOException("read failed"),
         "missing" => new FileNotFoundException("gone"),
         "eof" => new EndOfStreamException(),

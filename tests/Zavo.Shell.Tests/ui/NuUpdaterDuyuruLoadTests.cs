@@ -1,7 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Zavo.Engine.Core;
-using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
@@ -25,7 +24,6 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
 
     public NuUpdaterDuyuruLoadTests()
     {
-        ImageAssets.Register();
         Application.TemporaryCachePath = _dir;
         NuUpdaterDuyuru.Origin = _server.BaseUri;
         _log = Log.AddSink((level, message) =>

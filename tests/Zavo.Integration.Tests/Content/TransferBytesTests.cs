@@ -1,0 +1,148 @@
+using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Content;
+using Zavo.TestSupport;
+
+namespace Zavo.Integration.Tests.Content;
+
+/// <summary>What a download carries over the network: resumed transfers, deltas and their fallbacks, through the real server.</summary>
+[Collection(ContentCacheCollection.Name)]
+public sealed class TransferBytesTests : IDisposable
+{
+    private const int MiB = 1024 * 1024;
+    private const string Bundle = "bundles/world.bundle";
+
+    private static long _sequence = 300_000;
+
+    private readonly TransferWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void ATransferCutEveryFourMebibytesResumesAndCarriesAtMostATenthMoreThanTheFile()
+    {
+        var bundle = Noise(64 * MiB, 1);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundle), ("GameData/items.json", Noise(3000, 2))], copies: false);
+        _world.Proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), 4 * MiB);
+
+        var attempts = 0;
+        long received = 0;
+        HotContentDownloadResult result;
+        do
+        {
+            var progress = new List<HotContentProgress>();
+            result = ContentServer.Run(new HotContentDownloader(new Zavo.Shell.Transfer.HttpHotCodeTransport(), null, null), new HotContentDownloadRequest(content, root, _world.Cache), progress);
+            received += progress.Max(p => p.BytesTransferred);
+            attempts++;
+        }
+        while (!result.Succeeded && attempts < 60);
+
+        // Every attempt is cut; together they receive the file once, plus the little a cut loses in flight.
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.True(attempts >= 16, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.InRange(received, bundle.Length, bundle.Length * 11L / 10);
+
+        // Partial files are kept only until the release is in place.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
+    }
+
+    [Fact]
+    public void AReleaseChangingFivePercentOfABundleCarriesAtMostATenthOfIt()
+    {
+        var (old, changed) = Versions(32 * MiB);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        Assert.True(_world.Download(first.Content, first.Root).Succeeded);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        var before = _world.Proxy.BodyBytes;
+        var progress = new List<HotContentProgress>();
+
+        var result = ContentServer.Run(new Zavo.Shell.Content.HotContentDownloader(new Zavo.Shell.Transfer.HttpHotCodeTransport(), null, null), new HotContentDownloadRequest(content, root, _world.Cache), progress);
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(changed, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        var carried = _world.Proxy.BodyBytes - before;
+        Assert.InRange(carried, 1, changed.Length / 10);
+
+        // Progress tells what came over the network, not the release's size.
+        Assert.InRange(progress[^1].BytesTransferred, 1, carried);
+    }
+
+    [Fact]
+    public void AFileThatCompressesComesAsItsZstdCopy()
+    {
+        var data = ContentReleases.Bytes("items", 2 * MiB);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, Noise(100_000, 1)), ("GameData/items.json", data)]);
+
+        var result = _world.Download(content, root);
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(data, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, "GameData", "items.json")));
+        Assert.Contains(_world.Proxy.Paths, path => path.EndsWith("/" + HotTransferIndex.CompressedPath(content.Files.Single(f => f.Path == "GameData/items.json").Sha256), StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Proxy.Paths, path => path.EndsWith("/GameData/items.json", StringComparison.Ordinal));
+        Assert.InRange(_world.Proxy.BodyBytes, 100_000, 100_000 + (data.Length / 10));
+    }
+
+    [Theory]
+    [InlineData("flipped byte")]
+    [InlineData("cut short")]
+    [InlineData("other source")]
+    public void ABadDeltaIsDroppedAndTheWholeFileInstalledWithOneLogLine(string damage)
+    {
+        var (old, changed) = Versions(4 * MiB);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        Assert.True(_world.Download(first.Content, first.Root).Succeeded);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        switch (damage)
+        {
+            case "flipped byte":
+                _world.Proxy.Arm(FaultProxyMode.FlipByte, IsDelta);
+                break;
+            case "cut short":
+                _world.Proxy.Arm(FaultProxyMode.Truncate, IsDelta);
+                break;
+            default:
+                // The cache holds a file of the old one's name and size, but not its bytes.
+                File.WriteAllBytes(Path.Combine(_world.Cache, "C" + first.Content.Sequence.ToString("D9", System.Globalization.CultureInfo.InvariantCulture), Bundle), Noise(old.Length, 9));
+                break;
+        }
+
+        var lines = new List<string>();
+        HotContentDownloadResult result;
+        using (Log.AddSink((_, line) => { lock (lines) { lines.Add(line); } }))
+        {
+            result = _world.Download(content, root);
+        }
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(changed, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.Single(lines, line => line.Contains(Bundle + " kısa kopyası kullanılamadı", StringComparison.Ordinal));
+        Assert.Contains(_world.Proxy.Paths, path => path.EndsWith("/" + Bundle, StringComparison.Ordinal));
+    }
+
+    private static bool IsDelta(string path) => path.Contains("/transfer/", StringComparison.Ordinal);
+
+    private static long NextSequence() => Interlocked.Increment(ref _sequence);
+
+    /// <summary>Bytes that do not compress, the same for the same seed.</summary>
+    private static byte[] Noise(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>A bundle and its next version, with 5 % of it rewritten in twenty places.</summary>
+    private static (byte[] Old, byte[] Changed) Versions(int length)
+    {
+        var old = Noise(length, 1);
+        var changed = (byte[])old.Clone();
+        var patch = Noise(length / 20, 7);
+        var piece = patch.Length / 20;
+        for (var i = 0; i < 20; i++)
+        {
+            Array.Copy(patch, i * piece, changed, (long)i * (length / 20) + 1000, piece);
+        }
+
+        return (old, changed);
+    }
+}
