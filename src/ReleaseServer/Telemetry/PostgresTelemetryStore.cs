@@ -82,9 +82,17 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
         _schema.Dispose();
     }
 
-    private static bool IsUnavailable(Exception ex) =>
-        ex is NpgsqlException or SocketException or TimeoutException or IOException
-        || (ex is InvalidOperationException && ex.InnerException is NpgsqlException);
+    // The server gone, starting, shutting down, out of connections or out of room; a refused statement
+    // (a fault of this code) is raised as it is.
+    private static bool IsUnavailable(Exception ex) => ex switch
+    {
+        PostgresException refused => refused.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || refused.SqlState.StartsWith("53", StringComparison.Ordinal)
+            || refused.SqlState.StartsWith("57", StringComparison.Ordinal),
+        NpgsqlException or SocketException or TimeoutException or IOException => true,
+        InvalidOperationException => ex.InnerException is NpgsqlException,
+        _ => false,
+    };
 
     private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancellation)
     {
