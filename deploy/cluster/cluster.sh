@@ -9,6 +9,8 @@
 # ZAVO_CLUSTER_RELEASES  folder holding the android/ and ios/ release roots (default: STATE/releases)
 # ZAVO_CONFIGURATION build configuration of zavo-server and zavo-publish (default: Release)
 # ZAVO_CLUSTER_SERVER_ARGS  more zavo-server options for every instance, e.g. '--key-rate 600'
+# ZAVO_CLUSTER_REDIS_FSYNC   Redis's appendfsync (default always: no acknowledged nonce is lost even
+#                            when Redis crashes; everysec is faster and may lose the last second's)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -20,8 +22,10 @@ SERVER_DLL="$ROOT/src/ReleaseServer/bin/$CONFIG/net10.0/zavo-server.dll"
 PUBLISH_DLL="$ROOT/src/Publisher/bin/$CONFIG/net10.0/zavo-publish.dll"
 NGINX_TEMPLATES="$ROOT/deploy/nginx"
 
+# Failures go to the error output the script was started with, also from inside a silenced check.
+exec 9>&2
 say() { echo "cluster: $*"; }
-fail() { echo "cluster: $*" >&2; exit 1; }
+fail() { echo "cluster: $*" >&9; exit 1; }
 
 pg_bin() {
     local dir
@@ -65,6 +69,12 @@ wait_until() {
         sleep 0.1
         waited=$((waited + 1))
     done
+}
+
+# The port instance $1 bound, from its "listening" line; fails while there is none, or once it has exited.
+instance_port() {
+    alive "$STATE/pids/zavo-server-$1.pid" || fail "zavo-server $1 exited: $(tail -n 5 "$STATE/logs/zavo-server-$1.log")"
+    sed -n 's|^zavo-server listening on https://127\.0\.0\.1:\([0-9]*\)/$|\1|p' "$STATE/logs/zavo-server-$1.log" | grep .
 }
 
 healthy() { curl -sf --cacert "$STATE/keys/ca.pem" "https://localhost:$1/healthz" >/dev/null; }
@@ -118,28 +128,31 @@ start() {
     mkdir -p "$STATE/redis"
     # Every acknowledged nonce is on disk before the answer; a full Redis refuses instead of forgetting.
     redis-server --port "$redis_port" --bind 127.0.0.1 --protected-mode yes --dir "$STATE/redis" \
-        --save "" --appendonly yes --appendfsync always --maxmemory 64mb --maxmemory-policy noeviction \
+        --save "" --appendonly yes --appendfsync "${ZAVO_CLUSTER_REDIS_FSYNC:-always}" --maxmemory 64mb --maxmemory-policy noeviction \
         --daemonize yes --pidfile "$STATE/pids/redis.pid" --logfile "$STATE/logs/redis.log"
     wait_until "Redis" 10 redis-cli -p "$redis_port" ping
 
     local upstreams="" i port extra
     read -r -a extra <<<"${ZAVO_CLUSTER_SERVER_ARGS:-}"
     for i in $(seq 1 "$INSTANCES"); do
-        port="$(free_port)"
-        say "starting zavo-server $i on 127.0.0.1:$port"
+        # Port 0: each instance binds a free port itself and names it in its first line, so no other
+        # program can take the port between picking and binding.
         nohup dotnet "$SERVER_DLL" --cert "$STATE/keys/server.pem" --key "$STATE/keys/server-key.pem" \
-            --listen 127.0.0.1 --port "$port" \
+            --listen 127.0.0.1 --port 0 \
             --release "/android/=$RELEASES/android" --release "/ios/=$RELEASES/ios" \
             --client-secret "$STATE/keys/client.secret" --master-secret "$STATE/keys/master.secret" \
             --replay-store "redis://127.0.0.1:$redis_port" \
             --telemetry-db "postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STATE/pgpass" \
             --trusted-proxy 127.0.0.1 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
         echo $! >"$STATE/pids/zavo-server-$i.pid"
-        echo "$port" >"$STATE/pids/zavo-server-$i.port"
-        upstreams+="127.0.0.1:$port "
     done
     for i in $(seq 1 "$INSTANCES"); do
-        wait_until "zavo-server $i to be ready" 60 healthy "$(cat "$STATE/pids/zavo-server-$i.port")"
+        wait_until "zavo-server $i to listen" 60 instance_port "$i"
+        port="$(instance_port "$i")"
+        echo "$port" >"$STATE/pids/zavo-server-$i.port"
+        say "zavo-server $i listens on 127.0.0.1:$port"
+        upstreams+="127.0.0.1:$port "
+        wait_until "zavo-server $i to be ready" 60 healthy "$port"
     done
 
     say "starting nginx on 127.0.0.1:$nginx_port"
@@ -177,6 +190,9 @@ render_nginx() {
         -e "s|@LOG_DIR@|$STATE/logs|g" -e "s|@RELEASES_DIR@|$RELEASES|g"
         -e "s|@BANNER_DIR@|$STATE/banner|g" -e "s|@LEGACY_DIR@|$STATE/legacy|g"
         -e "s|server @UPSTREAM@;|${servers%\\n    }|g"
+        # A crowd keeps far more than the sample's few idle connections to the instances busy; each one
+        # past the idle pool would be a new TLS handshake with an instance.
+        -e "s|keepalive 16;|keepalive 256;|"
         -e "s|@UPSTREAM_CA@|$STATE/keys/ca.pem|g" -e "s|@UPSTREAM_NAME@|localhost|g"
         -e "s|@TELEMETRY_PATH@|/zavoo/patch/telemetri|g" -e "s|@CONF_DIR@|$conf|g"
     )
