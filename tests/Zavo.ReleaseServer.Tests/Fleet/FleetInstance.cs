@@ -21,6 +21,9 @@ public sealed class FleetInstance : IDisposable
 
     public string Root => Path.Combine(Work, "android");
 
+    /// <summary>An HTTPS client trusting the instances' certificates.</summary>
+    public HttpClient Client { get; } = LoopbackClient.Create();
+
     public FleetInstance()
     {
         Directory.CreateDirectory(Root);
@@ -59,5 +62,16 @@ public sealed class FleetInstance : IDisposable
     public string KeyQuery() =>
         HotEncryptionContext.KeyPath + HotKeyRequest.Create(ClientSecret, "android", 1, 1007, RandomNumberGenerator.GetBytes(16), DateTimeOffset.UtcNow.ToUnixTimeSeconds()).Query;
 
-    public void Dispose() => Directory.Delete(Work, recursive: true);
+    /// <summary>The status of a GET of <paramref name="pathAndQuery"/> on <paramref name="host"/>.</summary>
+    public async Task<HttpStatusCode> StatusAsync(ReleaseServerHost host, string pathAndQuery)
+    {
+        using var response = await Client.GetAsync(new Uri(host.BaseUri, pathAndQuery));
+        return response.StatusCode;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Directory.Delete(Work, recursive: true);
+    }
 }

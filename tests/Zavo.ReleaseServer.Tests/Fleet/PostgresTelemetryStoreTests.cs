@@ -10,13 +10,8 @@ namespace Zavo.ReleaseServer.Tests.Fleet;
 public sealed class PostgresTelemetryStoreTests : IDisposable
 {
     private readonly FleetInstance _fleet = new();
-    private readonly HttpClient _client = LoopbackClient.Create();
 
-    public void Dispose()
-    {
-        _client.Dispose();
-        _fleet.Dispose();
-    }
+    public void Dispose() => _fleet.Dispose();
 
     [FleetFact]
     public async Task TheReportPageIsTheSameOnBothStores()
@@ -82,15 +77,11 @@ public sealed class PostgresTelemetryStoreTests : IDisposable
     private async Task<HttpStatusCode> Post(ReleaseServerHost host, string json)
     {
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
-        using var response = await _client.PostAsync(new Uri(host.BaseUri, TelemetryEndpoint.DefaultPath), content);
+        using var response = await _fleet.Client.PostAsync(new Uri(host.BaseUri, TelemetryEndpoint.DefaultPath), content);
         return response.StatusCode;
     }
 
-    private async Task<HttpStatusCode> Status(ReleaseServerHost host, string path)
-    {
-        using var response = await _client.GetAsync(new Uri(host.BaseUri, path));
-        return response.StatusCode;
-    }
+    private Task<HttpStatusCode> Status(ReleaseServerHost host, string path) => _fleet.StatusAsync(host, path);
 
-    private Task<string> Page(ReleaseServerHost host) => _client.GetStringAsync(new Uri(host.BaseUri, TelemetryEndpoint.DefaultPath));
+    private Task<string> Page(ReleaseServerHost host) => _fleet.Client.GetStringAsync(new Uri(host.BaseUri, TelemetryEndpoint.DefaultPath));
 }

@@ -8,13 +8,8 @@ namespace Zavo.ReleaseServer.Tests.Fleet;
 public sealed class RedisReplayStoreTests : IDisposable
 {
     private readonly FleetInstance _fleet = new();
-    private readonly HttpClient _client = LoopbackClient.Create();
 
-    public void Dispose()
-    {
-        _client.Dispose();
-        _fleet.Dispose();
-    }
+    public void Dispose() => _fleet.Dispose();
 
     [FleetFact]
     public async Task AReplayToAnotherInstanceOrAfterARestartIsRefused()
@@ -98,11 +93,7 @@ public sealed class RedisReplayStoreTests : IDisposable
         }
     }
 
-    private async Task<HttpStatusCode> Status(ReleaseServerHost host, string pathAndQuery)
-    {
-        using var response = await _client.GetAsync(new Uri(host.BaseUri, pathAndQuery));
-        return response.StatusCode;
-    }
+    private Task<HttpStatusCode> Status(ReleaseServerHost host, string pathAndQuery) => _fleet.StatusAsync(host, pathAndQuery);
 
     private async Task WaitReady(ReleaseServerHost host)
     {
