@@ -143,7 +143,7 @@ start() {
             --client-secret "$STATE/keys/client.secret" --master-secret "$STATE/keys/master.secret" \
             --replay-store "redis://127.0.0.1:$redis_port" \
             --telemetry-db "postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STATE/pgpass" \
-            --trusted-proxy 127.0.0.1 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
+            --trusted-proxy 127.0.0.1 --max-connections-per-address 0 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
         echo $! >"$STATE/pids/zavo-server-$i.pid"
     done
     for i in $(seq 1 "$INSTANCES"); do

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Freshness;
 using Zavo.Release.Signing;
@@ -21,6 +22,9 @@ public sealed class ServerOptions
 
     /// <summary>Telemetry events per source address and minute when none is given: a start posts at most one outbox of 20.</summary>
     public const int DefaultTelemetryEventsPerMinute = 120;
+
+    /// <summary>Seconds a connection may stay idle when --idle-timeout is not given.</summary>
+    public const int DefaultIdleTimeoutSeconds = 20;
 
     /// <summary>URL prefix of the announcement document and its media.</summary>
     public const string BannerPrefix = "/zavoo/patch/banner/";
@@ -60,6 +64,17 @@ public sealed class ServerOptions
                                   by every instance (default: this process's memory)
           --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
                                   client the limits count against (repeatable)
+          --max-connections N     most connections open at once, and most requests in progress
+                                  (default: half of what the open-file limit leaves, at most
+                                  10000; a connection past it is closed before its TLS
+                                  handshake, a request answered 503)
+          --max-connections-per-address N
+                                  most of either from one client address, an IPv6 client counted
+                                  by its /64 (default: an eighth of --max-connections, at most
+                                  256; 0 turns it off, e.g. behind a proxy)
+          --idle-timeout SECONDS  close a connection that has not finished its request headers
+                                  or sent its next request by then (default 20), or its TLS
+                                  handshake (by 10 seconds at most)
           --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
                                   keeps a signed hot-timestamp.json in every --release root naming
                                   its live hot-code.json and hot-content.json
@@ -86,14 +101,17 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
-        ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParsePositive("--telemetry-rows", v),
-        ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParsePositive("--telemetry-rate", v, int.MaxValue),
-        ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParsePositive("--key-rate", v, int.MaxValue),
+        ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParseNumber("--telemetry-rows", v, 1, long.MaxValue),
+        ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParseNumber("--telemetry-rate", v, 1, int.MaxValue),
+        ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParseNumber("--key-rate", v, 1, int.MaxValue),
         ["--replay-store"] = (o, v) => o.ReplayStore = v,
         ["--trusted-proxy"] = (o, v) => o._proxies.Add(Limits.SourceAddress.Normalise(ParseAddress("--trusted-proxy", v))),
+        ["--max-connections"] = (o, v) => o.MaxConnections = (int)ParseNumber("--max-connections", v, 1, 100_000),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = (int)ParseNumber("--max-connections-per-address", v, 0, 100_000),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = (int)ParseNumber("--idle-timeout", v, 1, 100_000),
         ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
-        ["--timestamp-hours"] = (o, v) => o.TimestampHours = (int)ParsePositive("--timestamp-hours", v, 100_000),
-        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = (int)ParsePositive("--timestamp-refresh-minutes", v, 100_000),
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = (int)ParseNumber("--timestamp-hours", v, 1, 100_000),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = (int)ParseNumber("--timestamp-refresh-minutes", v, 1, 100_000),
     };
 
     private readonly List<string> _roots = [];
@@ -131,6 +149,12 @@ public sealed class ServerOptions
     public int KeyRequestsPerMinute { get; private set; } = DefaultKeyRequestsPerMinute;
 
     public IReadOnlySet<IPAddress> TrustedProxies => _proxies;
+
+    public int? MaxConnections { get; private set; }
+
+    public int? MaxConnectionsPerAddress { get; private set; }
+
+    public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
 
     public string? TimestampKeyFile { get; private set; }
 
@@ -227,6 +251,13 @@ public sealed class ServerOptions
             throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
         }
 
+        var descriptors = DescriptorLimit.Current;
+        if (MaxConnections > AddressGate.MaxAllowedFor(descriptors))
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {AddressGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -243,6 +274,9 @@ public sealed class ServerOptions
             TelemetryEventsPerMinute = TelemetryEventsPerMinute,
             KeyRequestsPerMinute = KeyRequestsPerMinute,
             TrustedProxies = _proxies,
+            MaxConnections = MaxConnections,
+            MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+            IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
             Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
             {
                 Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
@@ -270,10 +304,10 @@ public sealed class ServerOptions
             ? address
             : throw new ArgumentException($"{option} needs an IP address, got '{text}'.");
 
-    private static long ParsePositive(string option, string text, long max = long.MaxValue) =>
-        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= 1 && value <= max
+    private static long ParseNumber(string option, string text, long min, long max) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
-            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} needs a whole number from 1 to {max}, got '{text}'."));
+            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} needs a whole number from {min} to {max}, got '{text}'."));
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

@@ -48,4 +48,13 @@ public sealed class ServerSettings
 
     /// <summary>Telemetry events one source address may post per minute (and at once).</summary>
     public int TelemetryEventsPerMinute { get; init; } = ServerOptions.DefaultTelemetryEventsPerMinute;
+
+    /// <summary>Most connections open at once; none derives it from the descriptor limit at start.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Most connections open at once from one client address (0: no such cap); none derives it from <see cref="MaxConnections"/>.</summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>How long a connection may sit without finishing its request headers or its next request (its TLS handshake: 10 s at most).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(ServerOptions.DefaultIdleTimeoutSeconds);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.Net.Http.Headers;
@@ -82,7 +83,7 @@ public sealed partial class TelemetryEndpoint(
             return;
         }
 
-        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events))
+        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events, out var refused))
         {
             await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "malformed batch");
             return;
@@ -94,20 +95,33 @@ public sealed partial class TelemetryEndpoint(
             return;
         }
 
-        try
+        if (events.Count > 0)
         {
-            await store.AddAsync(events, time.GetUtcNow(), context.RequestAborted);
+            try
+            {
+                await store.AddAsync(events, time.GetUtcNow(), context.RequestAborted);
+            }
+            catch (TelemetryStoreUnavailableException ex)
+            {
+                // The client keeps its outbox on any refusal and posts it again later.
+                LogUnavailable(logger, ex.Message);
+                await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
+                return;
+            }
         }
-        catch (TelemetryStoreUnavailableException ex)
+
+        if (refused == 0)
         {
-            // The client keeps its outbox on any refusal and posts it again later.
-            LogUnavailable(logger, ex.Message);
-            await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
+            LogStored(logger, events.Count);
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
 
-        LogStored(logger, events.Count);
-        context.Response.StatusCode = StatusCodes.Status204NoContent;
+        // Still a success: the client empties its outbox on any answer below 400, so a damaged line
+        // leaves with the good events instead of blocking every later post.
+        LogStoredWithRefused(logger, events.Count, refused);
+        var answer = string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{events.Count},\"refused\":{refused}}}");
+        await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(answer), "application/json");
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
@@ -115,4 +129,7 @@ public sealed partial class TelemetryEndpoint(
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Telemetry store unavailable: {Reason}")]
     private static partial void LogUnavailable(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Stored {Count} telemetry events and refused {Refused} malformed ones")]
+    private static partial void LogStoredWithRefused(ILogger logger, int count, int refused);
 }

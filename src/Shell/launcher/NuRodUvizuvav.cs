@@ -74,6 +74,7 @@ public sealed partial class NuRodUvizuvav : Component
     private bool _fallbackRun;
     private bool _storeMode;
     private string? _notice;
+    private bool _noticeOffersStore;
     private Label? _verLabel;
     private string _verState = "hot kontrol";
     private string _verShown = string.Empty;

@@ -100,6 +100,44 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
     }
 
     [Fact]
+    public async Task ABodyLongerThanTheDeclaredSizeIsCutThereAndNotDownloadedToTheTypesLimit()
+    {
+        // An unannounced body as long as the largest image, paced so the server sees where the client left.
+        long sent = 0;
+        var ended = new TaskCompletionSource();
+        var piece = new byte[64 * 1024];
+        _server.Map("/zavoo/patch/banner/current.json", LoopbackResponses.Bytes(AnnouncementDocument.Bytes(AnnouncementDocument.Image(Picture))));
+        _server.Map(AnnouncementDocument.ImagePath, async context =>
+        {
+            try
+            {
+                while (Interlocked.Read(ref sent) < NuUpdaterDuyuru.MaxImageBytes)
+                {
+                    await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    Interlocked.Add(ref sent, piece.Length);
+                    await Task.Delay(2, context.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client went away.
+            }
+            finally
+            {
+                ended.SetResult();
+            }
+        });
+
+        var banner = Load();
+
+        await ended.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.False(Element(banner, "DuyuruGorseli").ActiveSelf);
+        Assert.Empty(Directory.GetFiles(Cache));
+        Assert.InRange(Interlocked.Read(ref sent), 0, NuUpdaterDuyuru.MaxImageBytes / 2);
+    }
+
+    [Fact]
     public void AWrongCachedCopyIsReplacedByAVerifiedDownload()
     {
         var document = AnnouncementDocument.Image(Picture);
