@@ -64,6 +64,8 @@ public sealed class ServerOptions
                                   by every instance (default: this process's memory)
           --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
                                   client the limits count against (repeatable)
+          --log-format FORMAT     text (default: one readable line per entry) or json (one
+                                  object a line, for log collectors)
           --max-connections N     most connections open at once, and most requests in progress
                                   (default: half of what the open-file limit leaves, at most
                                   10000; a connection past it is closed before its TLS
@@ -83,8 +85,11 @@ public sealed class ServerOptions
                                   sign again once a timestamp is this old (default 60); a publish
                                   is signed within 10 s
           --help                  show this text
+          --version               print the version
 
-        Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Options take their value as "--name value" or "--name=value". At least one --release
+        is needed. Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Exit codes: 0 stopped, 1 could not start (port in use, unreadable files), 2 usage error.
         GET /healthz answers 200 while every shared store answers, 503 otherwise.
         """;
 
@@ -109,6 +114,12 @@ public sealed class ServerOptions
         ["--max-connections"] = (o, v) => o.MaxConnections = (int)ParseNumber("--max-connections", v, 1, 100_000),
         ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = (int)ParseNumber("--max-connections-per-address", v, 0, 100_000),
         ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = (int)ParseNumber("--idle-timeout", v, 1, 100_000),
+        ["--log-format"] = (o, v) => o.JsonLogs = v switch
+        {
+            "text" => false,
+            "json" => true,
+            _ => throw new ArgumentException($"--log-format is text or json, not '{v}'."),
+        },
         ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
         ["--timestamp-hours"] = (o, v) => o.TimestampHours = (int)ParseNumber("--timestamp-hours", v, 1, 100_000),
         ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = (int)ParseNumber("--timestamp-refresh-minutes", v, 1, 100_000),
@@ -164,6 +175,12 @@ public sealed class ServerOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Log one JSON object a line instead of text lines.</summary>
+    public bool JsonLogs { get; private set; }
+
     /// <summary>Reads <paramref name="args"/>.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value or a malformed one.</exception>
     public static ServerOptions Parse(IReadOnlyList<string> args)
@@ -179,17 +196,32 @@ public sealed class ServerOptions
                 continue;
             }
 
+            if (name is "--version")
+            {
+                options.Version = true;
+                continue;
+            }
+
+            // "--name=value": split at the first '=', so "--release=/android/=DIR" keeps its own '='.
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+            }
+
             if (!Setters.TryGetValue(name, out var set))
             {
                 throw new ArgumentException($"Unknown option {name}.");
             }
 
-            if (i + 1 >= args.Count)
+            if (inline is null && i + 1 >= args.Count)
             {
                 throw new ArgumentException($"Option {name} needs a value.");
             }
 
-            set(options, args[++i]);
+            set(options, inline ?? args[++i]);
         }
 
         return options;
@@ -274,6 +306,7 @@ public sealed class ServerOptions
             TelemetryEventsPerMinute = TelemetryEventsPerMinute,
             KeyRequestsPerMinute = KeyRequestsPerMinute,
             TrustedProxies = _proxies,
+            JsonLogs = JsonLogs,
             MaxConnections = MaxConnections,
             MaxConnectionsPerAddress = MaxConnectionsPerAddress,
             IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),

@@ -31,6 +31,9 @@ public sealed class ServerSettings
     /// <summary>A "redis://host:port" address for the key service's replay window; none keeps it in this process's memory.</summary>
     public string? ReplayStore { get; init; }
 
+    /// <summary>Whether the log is one JSON object a line (for machines) instead of readable text lines.</summary>
+    public bool JsonLogs { get; init; }
+
     /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
     public Freshness.TimestampSettings? Timestamps { get; init; }
 
