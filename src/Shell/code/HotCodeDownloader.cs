@@ -293,6 +293,7 @@ public sealed partial class HotCodeDownloader
             // Another download committed this release first: adopt its directory once it checks out.
             var adopted = Reverify(pending.ReleaseDirectory, pending.PayloadDigest, pending.Request, pending.Descriptor);
             DeleteQuietly(staging);
+            HotResumeFolder.Clear(Path.GetDirectoryName(pending.ReleaseDirectory)!);
             return adopted;
         }
 

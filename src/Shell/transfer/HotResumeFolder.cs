@@ -37,13 +37,41 @@ public static class HotResumeFolder
                 }
                 else
                 {
-                    File.Delete(entry);
+                    DeleteUnlessHeld(entry);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Tried again at the next download; a partial file is only ever continued when its record matches.
             }
+        }
+    }
+
+    /// <summary>
+    /// Deletes a partial file (or its range record) unless another download holds the partial file open: that
+    /// download still moves it into place. The file is held while it goes, so no download opens it meanwhile.
+    /// </summary>
+    private static void DeleteUnlessHeld(string entry)
+    {
+        var suffix = HttpHotCodeTransport.ResumableFileDownloadHandler.RangeSuffix;
+        var partial = entry.EndsWith(suffix, StringComparison.Ordinal) ? entry[..^suffix.Length] : entry;
+        FileStream? hold = null;
+        try
+        {
+            hold = new FileStream(partial, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
+        catch (FileNotFoundException)
+        {
+            // A record without its partial file: nobody uses it.
+        }
+        catch (IOException)
+        {
+            return;
+        }
+
+        using (hold)
+        {
+            File.Delete(entry);
         }
     }
 
