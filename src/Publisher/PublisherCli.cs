@@ -14,6 +14,10 @@ public static class PublisherCli
           keys      make the signing key, the client and master secrets and a development CA
           release   build one code and content release and publish it into a release root
           verify    check a release root offline exactly as a client would
+          list      show the releases kept for a root and what the root and its channels serve
+          prune     remove old releases from a root's history
+          rollback  publish a kept release's code and content again as the next sequence
+          promote   publish the release one channel serves as another channel's next sequence
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
 
@@ -25,6 +29,10 @@ public static class PublisherCli
         ["keys"] = KeysCommand.Run,
         ["release"] = ReleaseCommand.Run,
         ["verify"] = VerifyCommand.Run,
+        ["list"] = LineCommands.List,
+        ["prune"] = LineCommands.Prune,
+        ["rollback"] = LineCommands.Rollback,
+        ["promote"] = LineCommands.Promote,
         ["legacy"] = LegacyCommand.Run,
         ["banner"] = BannerCommand.Run,
     };

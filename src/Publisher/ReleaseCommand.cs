@@ -41,15 +41,20 @@ public static class ReleaseCommand
           --hot-assembly NAME        assembly name the application build must expect (default any)
           --mandatory-native-update  a required application update leaves the player no fallback
           --deltas N                 write deltas from the last N published releases (default 3; 0 for
-                                     none) and zstd copies where they save a tenth; their plain content is
-                                     kept beside the root in .<root name>.history/
+                                     none) and zstd copies where they save a tenth
+          --channel NAME             publish to channel NAME (served below channels/NAME/ of the root)
+                                     instead of the root itself
+
+        Every release is kept, plain and never changed, beside the root in .<root name>.history/ (see
+        zavo-publish list, prune, rollback); its sequence must be above every one the root and its
+        channels used so far.
           --help                     show this text
         """;
 
     private static readonly string[] Options =
     [
         "--root", "--sequence", "--platform", "--client-abi", "--contract", "--vemo", "--signing-key", "--assembly", "--project",
-        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas",
+        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas", "--channel",
     ];
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
@@ -89,6 +94,9 @@ public static class ReleaseCommand
             throw new ArgumentException($"The master secret must hold at least {ReleaseKeyDerivation.MinMasterSecretLength} bytes.");
         }
 
+        using var line = ReleaseRootLock.Take(root);
+        var publication = new Publication(root, Channel(arguments)) { Deltas = arguments.Int32("--deltas", ReleaseHistory.DefaultDeltas) };
+        publication.CheckSequence(sequence);
         var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -101,29 +109,14 @@ public static class ReleaseCommand
                 HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
                 MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
             };
-            var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
-            var transfer = new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = output.WriteLine };
-            var builder = new ReleaseBuilder(code) { Progress = output.WriteLine, Transfer = transfer };
+            var builder = new ReleaseBuilder(code);
             if (arguments.Optional("--content") is { } content)
             {
                 output.WriteLine("Reading content from " + content);
                 ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"));
             }
 
-            var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
-            output.WriteLine("Checking the release as a client would");
-            var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret);
-            if (!verification.Accepted)
-            {
-                VerifyCommand.WriteFindings(output, verification);
-                output.WriteLine("Nothing was published.");
-                return 1;
-            }
-
-            new ReleasePublisher(root) { Progress = output.WriteLine }.Publish(staged);
-            history.Keep(sequence, transfer.PlainDirectory);
-            output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
-            return 0;
+            return publication.Run(builder, key, masterSecret, environment, output);
         }
         finally
         {
@@ -133,6 +126,17 @@ public static class ReleaseCommand
             }
         }
     }
+
+    /// <summary>The channel named by --channel, empty for the root itself.</summary>
+    /// <exception cref="InvalidOperationException">The name is not a simple channel name.</exception>
+    internal static string Channel(Arguments arguments) =>
+        arguments.Optional("--channel") is { } name ? ChannelName(name) : string.Empty;
+
+    /// <summary>Hands back a simple channel name; refuses any other (exit 1, like every refusal of the line's state).</summary>
+    internal static string ChannelName(string name) =>
+        ReleaseChannels.ValidName(name)
+            ? name
+            : throw new InvalidOperationException($"'{name}' is not a channel name: use 1 to {ReleaseChannels.MaxNameLength} lower-case letters, digits and '-', starting with a letter or digit.");
 
     private static byte[] LoadAssembly(Arguments arguments, long sequence, string work, TextWriter output)
     {
