@@ -95,6 +95,8 @@ internal sealed class Publication
                 Channel,
                 Source);
 
+            // The server maps the channels' folder when it starts, so it exists from the first publish on.
+            Directory.CreateDirectory(ReleaseChannels.Folder(_root));
             new ReleasePublisher(Tree) { Progress = output.WriteLine, TrustSource = Channel.Length == 0 ? null : _root }.PublishLocked(staged);
             History.Keep(record, plain);
             output.WriteLine($"Published release {sequence} ({release.Code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Tree}");

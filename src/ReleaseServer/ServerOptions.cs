@@ -159,7 +159,8 @@ public sealed class ServerOptions
             throw new ArgumentException($"--telemetry-path must be an absolute path, got '{TelemetryPath}'.");
         }
 
-        var roots = _roots.Concat(_legacy).Select(FileRoot.Parse).ToList();
+        var releaseRoots = _roots.Select(FileRoot.Parse).ToList();
+        var roots = releaseRoots.Concat(releaseRoots.Select(FileRoot.ChannelsOf).OfType<FileRoot>()).Concat(_legacy.Select(FileRoot.Parse)).ToList();
         if (BannerDirectory is not null)
         {
             roots.Add(FileRoot.Create(BannerPrefix, BannerDirectory));
