@@ -29,8 +29,12 @@ without a restart, the character where it stood.
                      there is no DISPLAY
   --encrypted        the mobile release line: Android emulated, files encrypted as MZG1, release keys
                      from the key service
-  --screenshots DIR  where the stage reports and screenshots go (default $STATE/run)
+  --screenshots DIR  where the stage reports and screenshots go (default $STATE/run, and
+                     $STATE/run-encrypted with --encrypted, so one run keeps the other's)
   --no-build         skip set-up and build (the caller has just built)
+
+The panel shows the sample's announcement (a title, a text and a picture), published with
+"zavo-publish banner" and served by the same zavo-server.
 
 Keys, the development CA, the releases and the game's data live in $STATE (ZAVO_DEMO_STATE);
 the keys are made on first use and kept, everything else starts fresh on every run.
@@ -63,16 +67,19 @@ fi
 if [ "$ENCRYPTED" -eq 1 ]; then
     PLATFORM=Android
     LINE=android
+    DEFAULT_RUN="$STATE/run-encrypted"
 else
     PLATFORM=StandaloneLinux64
     LINE=linux
+    DEFAULT_RUN="$STATE/run"
 fi
 KEYS="$STATE/keys"
 RELEASES="$STATE/releases/$LINE"
 DATA="$STATE/data-$LINE"
 APP_DIR="$STATE/app-$LINE"
 SERVER_DIR="$STATE/server-$LINE"
-RUN_DIR="${RUN_DIR:-$STATE/run}"
+BANNER="$STATE/banner-$LINE"
+RUN_DIR="${RUN_DIR:-$DEFAULT_RUN}"
 mkdir -p "$RUN_DIR"
 RUN_DIR="$(cd "$RUN_DIR" && pwd)"
 
@@ -127,7 +134,7 @@ publish() {
 start_game() {
     local reports="$1"
     shift
-    local args=(--data-dir "$DATA" --trusted-ca "$KEYS/ca.pem" --demo-dir "$reports")
+    local args=(--data-dir "$DATA" --trusted-ca "$KEYS/ca.pem" --demo-dir "$reports" --announcement-origin "$ORIGIN")
     if [ "$ENCRYPTED" -eq 1 ]; then
         args+=(--platform Android --client-secret-file "$KEYS/client.secret")
     fi
@@ -144,16 +151,21 @@ if [ ! -f "$KEYS/signing-key.pem" ]; then
 fi
 
 # A fresh line every run: the client's journal only moves forward, so a second run starts over at release 1.
-rm -rf "$STATE/releases/$LINE" "$DATA" "$APP_DIR" "$SERVER_DIR" "$RUN_DIR"/*
+rm -rf "$STATE/releases/$LINE" "$DATA" "$APP_DIR" "$SERVER_DIR" "$BANNER" "$RUN_DIR"/*
 mkdir -p "$SERVER_DIR" "$RUN_DIR"
 chmod 700 "$STATE"
 
 say "Publishing release 1 ($PLATFORM$([ "$ENCRYPTED" -eq 1 ] && echo ", MZG1 encrypted"))"
 publish 1
 
+say "Publishing the announcement the panel shows"
+"$PUBLISH" banner --root "$BANNER" --revision demo-1 --title "Kavaklı Köy seni bekliyor" \
+    --body "Bu hafta köye bir tüccar geliyor. Start ile köye gir; R ile yeni sürümü hemen al." \
+    --media "$ROOT/src/Gameplay/Announcement/banner.png" | sed 's/^/  /'
+
 say "Starting zavo-server on loopback"
 server_args=(--cert "$KEYS/server.pem" --key "$KEYS/server-key.pem" --listen 127.0.0.1 --port 0
-    --release "/$LINE/=$RELEASES" --telemetry-db "$SERVER_DIR/telemetry.db")
+    --release "/$LINE/=$RELEASES" --banner "$BANNER" --telemetry-db "$SERVER_DIR/telemetry.db")
 if [ "$ENCRYPTED" -eq 1 ]; then
     server_args+=(--client-secret "$KEYS/client.secret" --master-secret "$KEYS/master.secret")
 fi

@@ -32,7 +32,8 @@ public sealed record AppOptions
           --platform NAME             emulate a mobile platform: Android or iOS (the release line, its
                                       encryption and metadata pin of that platform) [ZAVO_PLATFORM]
           --client-secret-file FILE   the client secret shared with the key service: 32 raw bytes, 64 hex
-                                      digits or Base64; readable by its owner only [ZAVO_CLIENT_SECRET_FILE]
+                                      digits or Base64; mode 600, no rights for group or others
+                                      [ZAVO_CLIENT_SECRET_FILE]
           --announcement-origin URL   https origin of the announcement server; no banner without it
                                       [ZAVO_ANNOUNCEMENT_ORIGIN]
           --headless                  run the same frames without a window [ZAVO_HEADLESS=1]

@@ -92,13 +92,12 @@ public static class ContentFolder
         }
     }
 
-    // Text and templates have the engine's own tags; any other kind is tagged by its extension for a decoder registered under it.
+    // Text, templates and images have the engine's own tags; any other kind is tagged by its extension for a decoder registered under it.
     private static string TypeTagOf(string extension) => extension switch
     {
         ".txt" or ".json" => AssetDecoders.TextType,
-        AssetDecoders.TemplateExtension => AssetDecoders.TemplateType,
         "" => throw new ArgumentException("Bundle files need an extension that names their kind."),
-        _ => extension[1..],
+        _ => AssetDecoders.TagForExtension(extension) ?? extension[1..],
     };
 
     private static IEnumerable<string> FilesBelow(string directory) =>

@@ -20,6 +20,7 @@ public static class PublisherCli
           promote   publish the release one channel serves as another channel's next sequence
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
+          new       make a game project of your own that builds outside this repository
 
         Run zavo-publish <command> --help for a command's options.
         """;
@@ -35,6 +36,7 @@ public static class PublisherCli
         ["promote"] = LineCommands.Promote,
         ["legacy"] = LegacyCommand.Run,
         ["banner"] = BannerCommand.Run,
+        ["new"] = NewCommand.Run,
     };
 
     /// <summary>Runs one command; 0 on success, 1 when it failed, 2 for a usage error.</summary>

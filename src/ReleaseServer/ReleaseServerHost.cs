@@ -2,6 +2,8 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
@@ -15,10 +17,13 @@ namespace Zavo.ReleaseServer;
 /// The running server: Kestrel over HTTPS only, routing the key service, telemetry and the file roots by
 /// the raw request path. Tests start it in-process on an ephemeral loopback port.
 /// </summary>
-public sealed class ReleaseServerHost : IAsyncDisposable
+public sealed partial class ReleaseServerHost : IAsyncDisposable
 {
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
+
+    // A handshake needs a few round trips, however long an idle connection may otherwise stay.
+    private static readonly TimeSpan MaxHandshakeTime = TimeSpan.FromSeconds(10);
 
     private readonly WebApplication _app;
     private readonly TelemetryStore? _telemetry;
@@ -61,16 +66,28 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             logging(builder.Logging);
         }
 
+        var descriptors = DescriptorLimit.Current;
+        var maxConnections = settings.MaxConnections ?? AddressGate.DefaultMaxConnections(descriptors);
+        var perAddress = settings.MaxConnectionsPerAddress ?? AddressGate.DefaultMaxPerAddress(maxConnections);
         // Record-sized connection buffers, so bodies leave in full-size TLS records (see RecordSizedMemoryPool).
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>, RecordSizedMemoryPoolFactory>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // A connection that holds a slot without using it is closed: before the first request as between requests.
+            kestrel.Limits.KeepAliveTimeout = settings.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = settings.IdleTimeout;
             kestrel.Listen(settings.Address, settings.Port, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
-                listen.UseHttps(settings.Certificate);
+                // Ahead of TLS, so a refused connection costs no handshake.
+                listen.Use(new AddressGate(maxConnections, perAddress, "connections", kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger<AddressGate>(), TimeProvider.System).AdmitConnections);
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = settings.Certificate,
+                    HandshakeTimeout = TimeSpan.FromTicks(Math.Min(settings.IdleTimeout.Ticks, MaxHandshakeTime.Ticks)),
+                });
             });
         });
 
@@ -97,6 +114,10 @@ public sealed class ReleaseServerHost : IAsyncDisposable
             // Longest prefix first, so a nested root wins over the one around it.
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
             app.UseMiddleware<RequestLog>();
+            // Requests apart from connections: one HTTP/2 connection carries many, each maybe with a file open.
+            var gateLog = loggers.CreateLogger<AddressGate>();
+            LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
+            app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
             app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
             if (settings.Timestamps is not null)
             {
@@ -142,6 +163,10 @@ public sealed class ReleaseServerHost : IAsyncDisposable
 
         _telemetry?.Dispose();
     }
+
+    [LoggerMessage(Level = LogLevel.Information,
+        Message = "Accepting at most {Max} connections and as many requests at once, {PerAddress} of each per client address (0: no such cap); idle connections close after {IdleSeconds} s; open-file limit {Descriptors}")]
+    private static partial void LogCaps(ILogger logger, int max, int perAddress, int idleSeconds, long descriptors);
 
     private static Task Route(
         HttpContext context,

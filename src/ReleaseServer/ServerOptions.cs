@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Freshness;
 using Zavo.Release.Signing;
@@ -15,6 +16,9 @@ public sealed class ServerOptions
 {
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 8443;
+
+    /// <summary>Seconds a connection may stay idle when --idle-timeout is not given.</summary>
+    public const int DefaultIdleTimeoutSeconds = 20;
 
     /// <summary>URL prefix of the announcement document and its media.</summary>
     public const string BannerPrefix = "/zavoo/patch/banner/";
@@ -42,6 +46,17 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --max-connections N     most connections open at once, and most requests in progress
+                                  (default: half of what the open-file limit leaves, at most
+                                  10000; a connection past it is closed before its TLS
+                                  handshake, a request answered 503)
+          --max-connections-per-address N
+                                  most of either from one client address, an IPv6 client counted
+                                  by its /64 (default: an eighth of --max-connections, at most
+                                  256; 0 turns it off, e.g. behind a proxy)
+          --idle-timeout SECONDS  close a connection that has not finished its request headers
+                                  or sent its next request by then (default 20), or its TLS
+                                  handshake (by 10 seconds at most)
           --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
                                   keeps a signed hot-timestamp.json in every --release root naming
                                   its live hot-code.json and hot-content.json
@@ -67,6 +82,9 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
         ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
         ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
         ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
@@ -97,6 +115,11 @@ public sealed class ServerOptions
 
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
 
+    public int? MaxConnections { get; private set; }
+
+    public int? MaxConnectionsPerAddress { get; private set; }
+
+    public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
     public string? TimestampKeyFile { get; private set; }
 
     public int TimestampHours { get; private set; } = 24;
@@ -182,6 +205,13 @@ public sealed class ServerOptions
             throw new ArgumentException("--timestamp-refresh-minutes must be shorter than --timestamp-hours, or timestamps expire before they are renewed.");
         }
 
+        var descriptors = DescriptorLimit.Current;
+        if (MaxConnections > AddressGate.MaxAllowedFor(descriptors))
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--max-connections {MaxConnections} does not fit the open-file limit of {descriptors} (at most {AddressGate.MaxAllowedFor(descriptors)}): raise ulimit -n or give less."));
+        }
+
         PrivateFile.EnsurePrivate(KeyFile);
         return new ServerSettings
         {
@@ -193,6 +223,9 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            MaxConnections = MaxConnections,
+            MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+            IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),
             Timestamps = TimestampKeyFile is null ? null : new TimestampSettings
             {
                 Key = ReleaseSigningKey.LoadPrivateKey(TimestampKeyFile),
@@ -215,10 +248,12 @@ public sealed class ServerOptions
         return bytes;
     }
 
-    private static int ParsePositive(string text, string option) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is > 0 and <= 100_000
+    private static int ParsePositive(string text, string option) => ParseWhole(text, option, 1);
+
+    private static int ParseWhole(string text, string option, int min) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= 100_000
             ? value
-            : throw new ArgumentException($"{option} needs a whole number from 1 to 100000, got '{text}'.");
+            : throw new ArgumentException($"{option} needs a whole number from {min} to 100000, got '{text}'.");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

@@ -33,4 +33,13 @@ public sealed class ServerSettings
 
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    /// <summary>Most connections open at once; none derives it from the descriptor limit at start.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Most connections open at once from one client address (0: no such cap); none derives it from <see cref="MaxConnections"/>.</summary>
+    public int? MaxConnectionsPerAddress { get; init; }
+
+    /// <summary>How long a connection may sit without finishing its request headers or its next request (its TLS handshake: 10 s at most).</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(ServerOptions.DefaultIdleTimeoutSeconds);
 }

@@ -40,6 +40,7 @@ internal sealed class RunningTown : IDisposable
         var content = PublishedContent.Write(folder, release, Path.Combine(root, "releases"));
         var world = new World(Path.Combine(root, "builtin"));
         world.Failed += failure => throw new Xunit.Sdk.XunitException("engine failure: " + failure);
+        world.ResourceSource = NuIcerik.ResourceSource;
         content.Activate(world);
         var module = new Module();
         module.Initialize();

@@ -27,6 +27,12 @@ public sealed class TownSceneTests
         Assert.Equal(Start, town.Player.Tile);
         Assert.Equal("Sürüm r1 · kod R0", HudText(town, Hud.ReleaseLabel));
         Assert.StartsWith("Hoş geldin, Gezgin!", HudText(town, Hud.MessageLabel), StringComparison.Ordinal);
+
+        // Images come from the release's bundle: the banner named by the scene, the trees and roofs by the town data.
+        Assert.Equal((32, 64), (Banner(town).Width, Banner(town).Height));
+        var pictures = town.Map.Owner.FindChild("Tiles")!.Children.Select(t => t.GetComponent<WorldSprite>()?.Sprite?.Texture).OfType<PixelTexture>().ToList();
+        Assert.Equal(["roof", "tree"], pictures.Select(p => p.Name).Distinct().Order(StringComparer.Ordinal));
+        Assert.Equal(town.Map.Town!.Rows.Sum(r => r.Count(c => c is 'T' or 'H')), pictures.Count);
     }
 
     [Theory]
@@ -104,16 +110,19 @@ public sealed class TownSceneTests
         using var root = new TempRoot();
         string[] firstNpcs;
         UiColor firstGrass;
+        (byte, byte, byte) firstBanner;
         using (var first = RunningTown.Start(root.Path, "R1", "r1"))
         {
             firstNpcs = [.. first.Map.Npcs.Select(n => n.Data!.Id)];
             firstGrass = GrassColour(first);
+            firstBanner = BannerCloth(first);
         }
 
         using var second = RunningTown.Start(root.Path, "R2", "r2");
 
         Assert.Equal([.. firstNpcs, "merchant"], second.Map.Npcs.Select(n => n.Data!.Id));
         Assert.NotEqual(firstGrass, GrassColour(second));
+        Assert.NotEqual(firstBanner, BannerCloth(second));
         Assert.Equal("Sürüm r2 · kod R0", HudText(second, Hud.ReleaseLabel));
         second.Press(Key.Right, Key.Right, Key.Right, Key.Right, Key.Right, Key.Up, Key.E);
         Assert.Equal("Tüccar Kerem: Yeni geldim, tezgâhım yakında açılıyor!", second.Session.Message);
@@ -124,6 +133,17 @@ public sealed class TownSceneTests
         // (1, 1) is grass on the map of every release.
         var tiles = town.Map.Owner.FindChild("Tiles")!.Children;
         return tiles[town.Map.Town!.Width + 1].GetComponent<WorldRectangle>()!.Color;
+    }
+
+    private static PixelTexture Banner(RunningTown town) =>
+        (PixelTexture)town.World.Scenes.Active.GetRootObjects().Single(o => o.Name == "Banner").GetComponent<WorldSprite>()!.Sprite!.Texture;
+
+    // A pixel inside the cloth, between its stripes.
+    private static (byte, byte, byte) BannerCloth(RunningTown town)
+    {
+        var banner = Banner(town);
+        var i = ((16 * banner.Width) + 12) * 4;
+        return (banner.Pixels[i], banner.Pixels[i + 1], banner.Pixels[i + 2]);
     }
 
     private static string HudText(RunningTown town, string label) =>

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
@@ -12,15 +13,14 @@ namespace Zavo.ReleaseServer.Tests;
 /// </summary>
 public static class RawHttps
 {
-    /// <summary>Sends the request; <paramref name="wire"/>, when given, wraps the connection under TLS, e.g. to watch the records.</summary>
+    /// <summary>
+    /// Sends the request; <paramref name="wire"/>, when given, wraps the connection under TLS, e.g. to watch the records;
+    /// <paramref name="from"/>, when given, is the loopback address the connection comes from.
+    /// </summary>
     public static async Task<RawResponse> SendAsync(
-        Uri server, string method, string target, string? headers = null, byte[]? body = null, Func<Stream, Stream>? wire = null)
+        Uri server, string method, string target, string? headers = null, byte[]? body = null, Func<Stream, Stream>? wire = null, IPAddress? from = null)
     {
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(server.Host, server.Port);
-        var connection = wire is null ? tcp.GetStream() : wire(tcp.GetStream());
-        await using var tls = new SslStream(connection, false, TrustsTestAuthority);
-        await tls.AuthenticateAsClientAsync(server.Host);
+        await using var tls = await ConnectAsync(server, from, wire);
         var head = $"{method} {target} HTTP/1.1\r\nHost: {server.Host}:{server.Port}\r\nConnection: close\r\n{headers}\r\n";
         await tls.WriteAsync(Encoding.ASCII.GetBytes(head));
         if (body is not null)
@@ -33,7 +33,37 @@ public static class RawHttps
         return RawResponse.Parse(received.ToArray());
     }
 
-    private static bool TrustsTestAuthority(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    /// <summary>A TLS connection to <paramref name="server"/>, from the loopback address <paramref name="from"/> when one is given.</summary>
+    public static async Task<SslStream> ConnectAsync(Uri server, IPAddress? from = null, Func<Stream, Stream>? wire = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var socket = from is null ? new Socket(SocketType.Stream, ProtocolType.Tcp) : new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (from is null)
+            {
+                await socket.ConnectAsync(server.Host, server.Port);
+            }
+            else
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+            }
+
+            var connection = new NetworkStream(socket, ownsSocket: true);
+            var tls = new SslStream(wire is null ? connection : wire(connection), false, TrustsTestAuthority);
+            await tls.AuthenticateAsClientAsync(server.Host);
+            return tls;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Accepts exactly the certificates the test authority issued for the name asked.</summary>
+    public static bool TrustsTestAuthority(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (certificate is null || (errors & SslPolicyErrors.RemoteCertificateNameMismatch) != 0)
         {

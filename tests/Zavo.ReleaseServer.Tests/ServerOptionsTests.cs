@@ -86,6 +86,10 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--port")]
     [InlineData("--port", "65536")]
     [InlineData("--port", "-1")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-connections-per-address", "-1")]
+    [InlineData("--idle-timeout", "0")]
+    [InlineData("--idle-timeout", "1.5")]
     public void RefusesMalformedCommandLines(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args));
@@ -99,6 +103,7 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--release", "/android/")]
     [InlineData("--telemetry-path", "relative")]
     [InlineData("--client-secret", "client.secret")]
+    [InlineData("--max-connections", "2147483647")]
     public void RefusesSettingsThatCannotServeSafely(string option, string value)
     {
         var args = new[] { "--cert", CertFile, "--key", KeyFile, option, value.Replace("DIR", _work, StringComparison.Ordinal) };

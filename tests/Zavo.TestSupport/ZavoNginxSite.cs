@@ -17,7 +17,7 @@ public sealed partial class ZavoNginxSite
 
     public required string KeyFile { get; init; }
 
-    /// <summary>Directory holding the "android" and "ios" release roots.</summary>
+    /// <summary>Directory holding the "android", "ios" and "linux" release roots.</summary>
     public required string ReleasesDirectory { get; init; }
 
     public required string BannerDirectory { get; init; }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Zavo.Engine.Desktop.Hosting;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Desktop.Rendering;
 
 namespace Zavo.Window.Tests;

@@ -17,6 +17,7 @@ public static class FuzzTargets
         [LegacyManifestTarget.TargetName] = () => new LegacyManifestTarget(FuzzRelease.Shared),
         [BundleTarget.TargetName] = () => new BundleTarget(),
         [AnnouncementTarget.TargetName] = () => new AnnouncementTarget(),
+        [ImageTarget.TargetName] = () => new ImageTarget(),
     };
 
     /// <summary>Target names in a stable order.</summary>

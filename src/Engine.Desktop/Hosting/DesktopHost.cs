@@ -21,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer? _renderer;
     private readonly RaylibInput? _input;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private TimeSpan _lastFrameStart;
+    private long _lastFrameTicks;
     private TimeSpan _lastPresented;
     private TimeSpan _frameDeadline;
     private string? _screenshotPath;
@@ -122,9 +122,11 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
+        // The delta comes from the clock's own ticks: an unpaced frame can be shorter than a TimeSpan tick.
+        var ticks = _clock.ElapsedTicks;
         var start = _clock.Elapsed;
-        var delta = FrameCount == 0 ? 0d : (start - _lastFrameStart).TotalSeconds;
-        _lastFrameStart = start;
+        var delta = FrameCount == 0 ? 0d : (double)(ticks - _lastFrameTicks) / Stopwatch.Frequency;
+        _lastFrameTicks = ticks;
         _input?.BeginFrame();
         handler.Update(new FrameTime(FrameCount, delta));
         if (_renderer is not null)

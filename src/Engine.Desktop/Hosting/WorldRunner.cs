@@ -1,5 +1,4 @@
 using Zavo.Engine.Core;
-using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Desktop.Input;
 using Zavo.Engine.Desktop.Rendering;
 using Zavo.Engine.Desktop.Video;
@@ -29,7 +28,6 @@ public sealed class WorldRunner : IFrameHandler, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(host);
-        ImageAssets.Register();
         World = world;
         _host = host;
         _ui = UiSystem.Of(world);

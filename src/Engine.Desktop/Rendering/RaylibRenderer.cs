@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Desktop.Text;
 using Zavo.Engine.Ui;
 using RlColor = Raylib_cs.Color;

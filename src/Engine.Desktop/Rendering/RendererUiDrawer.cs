@@ -1,6 +1,6 @@
 using System.Drawing;
 using System.Numerics;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Desktop.Text;
 using Zavo.Engine.Ui;
 using UiSprite = Zavo.Engine.Ui.Sprite;

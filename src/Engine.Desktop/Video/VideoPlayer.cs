@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Drawing;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Desktop.Rendering;
 
 namespace Zavo.Engine.Desktop.Video;

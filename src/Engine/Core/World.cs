@@ -36,6 +36,7 @@ public sealed class World
     private readonly List<Component> _components = [];
     private readonly List<Component> _snapshot = [];
     private readonly Queue<object> _destroyQueue = new();
+    private IResourceSource? _resourceSource;
 
     /// <summary>Makes a world whose built-in resources come from <paramref name="resourcesRoot"/> (default: "Resources" beside the program); it becomes current on the calling thread.</summary>
     public World(string? resourcesRoot = null)
@@ -63,6 +64,16 @@ public sealed class World
     public BundleList Bundles { get; }
 
     public BuiltInResources Resources { get; }
+
+    /// <summary>
+    /// Where sprite paths in scene and template data are looked up: the built-in resources until the
+    /// program hands in a source that also knows downloaded content.
+    /// </summary>
+    public IResourceSource ResourceSource
+    {
+        get => _resourceSource ?? Resources;
+        set => _resourceSource = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>
     /// Pause between the frames of <see cref="RunFrames"/> and <see cref="RunUntil"/>, so work on

@@ -1,9 +1,13 @@
+using Zavo.Engine.Imaging;
+using Zavo.Engine.Ui;
+
 namespace Zavo.Engine.Resources;
 
 /// <summary>
-/// Turns stored bytes into assets by type tag, and maps built-in resource file extensions to tags.
-/// "text" (<see cref="TextAsset"/>) and "template" (<see cref="ObjectTemplate"/>, files ending in
-/// ".template") are built in; the window backend adds its image types.
+/// Turns stored bytes into assets by type tag, and maps resource file extensions to tags.
+/// "text" (<see cref="TextAsset"/>), "template" (<see cref="ObjectTemplate"/>, files ending in
+/// ".template") and "image" (<see cref="PixelTexture"/>, PNG and JPEG files through
+/// <see cref="ImageDecoder"/>) are built in, so a headless world decodes exactly what a window shows.
 /// </summary>
 public static class AssetDecoders
 {
@@ -21,11 +25,15 @@ public static class AssetDecoders
         {
             [TextType] = (typeof(TextAsset), static (name, bytes) => new TextAsset(name, bytes)),
             [TemplateType] = (typeof(ObjectTemplate), static (name, bytes) => ObjectTemplate.Parse(name, bytes)),
+            [PixelTexture.ImageType] = (typeof(PixelTexture), static (name, bytes) => DecodeImage(name, bytes)),
         };
 
     private static readonly Dictionary<string, string> Extensions = new(StringComparer.OrdinalIgnoreCase)
     {
         [TemplateExtension] = TemplateType,
+        [".png"] = PixelTexture.ImageType,
+        [".jpg"] = PixelTexture.ImageType,
+        [".jpeg"] = PixelTexture.ImageType,
     };
 
     /// <summary>Adds or replaces the decoder for <paramref name="typeTag"/>; it runs on the main thread.</summary>
@@ -51,14 +59,18 @@ public static class AssetDecoders
         }
     }
 
-    /// <summary>The tag for a built-in resource file; files of unknown extensions are text.</summary>
-    internal static string TagForFile(string fileName)
+    /// <summary>The tag that files ending in <paramref name="extension"/> (".png", letter case ignored) decode with, or none for an extension no decoder claims.</summary>
+    public static string? TagForExtension(string extension)
     {
+        ArgumentNullException.ThrowIfNull(extension);
         lock (Gate)
         {
-            return Extensions.TryGetValue(Path.GetExtension(fileName), out var tag) ? tag : TextType;
+            return Extensions.GetValueOrDefault(extension);
         }
     }
+
+    /// <summary>The tag for a built-in resource file; files of unknown extensions are text.</summary>
+    internal static string TagForFile(string fileName) => TagForExtension(Path.GetExtension(fileName)) ?? TextType;
 
     /// <summary>Whether a tag's decoder can produce a <paramref name="wanted"/>; unknown tags cannot.</summary>
     internal static bool CanProduce(string typeTag, Type wanted)
@@ -84,5 +96,11 @@ public static class AssetDecoders
         }
 
         return decode(name, bytes);
+    }
+
+    private static PixelTexture DecodeImage(string name, byte[] bytes)
+    {
+        var image = ImageDecoder.Decode(bytes);
+        return new PixelTexture(name, image.Width, image.Height, image.Rgba);
     }
 }

@@ -7,7 +7,7 @@ namespace Zavo.Engine.Resources;
 /// without extension ("Updater/config" finds "Updater/config.json"). The file's extension picks its
 /// decoder (<see cref="AssetDecoders"/>).
 /// </summary>
-public sealed class BuiltInResources
+public sealed class BuiltInResources : IResourceSource
 {
     /// <summary>Name of the folder beside the program.</summary>
     public const string FolderName = "Resources";

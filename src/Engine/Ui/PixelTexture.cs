@@ -5,7 +5,7 @@ namespace Zavo.Engine.Ui;
 /// <summary>A texture made from decoded pixels: 8-bit RGBA rows, top row first.</summary>
 public sealed class PixelTexture : Texture
 {
-    /// <summary>Type tag of image assets (PNG and JPEG files), decoded by the window backend.</summary>
+    /// <summary>Type tag of image assets (PNG and JPEG files).</summary>
     public const string ImageType = "image";
 
     private byte[]? _rgba;
@@ -22,8 +22,8 @@ public sealed class PixelTexture : Texture
         _rgba = rgba;
     }
 
-    /// <summary>Decodes a PNG or JPEG file's bytes with the image decoder the window backend registered.</summary>
-    /// <exception cref="InvalidDataException">The bytes do not decode, or no image decoder is registered.</exception>
+    /// <summary>Decodes a PNG or JPEG file's bytes with the decoder registered for image assets.</summary>
+    /// <exception cref="InvalidDataException">The bytes do not decode.</exception>
     public static PixelTexture Decode(string name, byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);

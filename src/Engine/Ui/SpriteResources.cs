@@ -2,14 +2,14 @@ using Zavo.Engine.Core;
 
 namespace Zavo.Engine.Ui;
 
-/// <summary>Loads sprites that scene and template data name by built-in resource path.</summary>
+/// <summary>Loads sprites that scene and template data name by resource path, through the world's resource source.</summary>
 internal static class SpriteResources
 {
     /// <exception cref="FileNotFoundException">No image resource has that path.</exception>
     /// <exception cref="InvalidDataException">The file does not decode.</exception>
     public static Sprite Load(World world, string path)
     {
-        var texture = world.Resources.Load<PixelTexture>(path)
+        var texture = world.ResourceSource.Load<PixelTexture>(path)
             ?? throw new FileNotFoundException($"No image resource '{path}' was found.", path);
         return Sprite.Whole(texture);
     }

@@ -8,7 +8,7 @@ public sealed class WorldSprite : WorldDrawable
     public Sprite? Sprite { get; set; }
 
     /// <summary>
-    /// A built-in image resource to show: loaded when the component is created (scene and template data)
+    /// An image resource to show (found through <see cref="Core.World.ResourceSource"/>): loaded when the component is created (scene and template data)
     /// or at once when set later, replacing <see cref="Sprite"/>.
     /// </summary>
     /// <exception cref="FileNotFoundException">Set later: no image resource has that path.</exception>

@@ -9,8 +9,8 @@ using Zavo.Shell.Legacy;
 namespace Zavo.Gameplay.Town;
 
 /// <summary>
-/// Builds the town when its scene loads: one coloured rectangle per tile of "GameData/TOWN.json",
-/// and one copy of the character template resource per entry of "GameData/NPCS.json". Answers
+/// Builds the town when its scene loads: one coloured rectangle per tile of "GameData/TOWN.json"
+/// (with the tile kind's image over it, when it names one), and one copy of the character template resource per entry of "GameData/NPCS.json". Answers
 /// where the player may walk and who stands next to it. One world unit is one tile.
 /// </summary>
 public sealed class TownMap : Component
@@ -51,15 +51,38 @@ public sealed class TownMap : Component
     private void BuildTiles(TownData town)
     {
         var tiles = World.CreateObject("Tiles", Owner);
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         for (var y = 0; y < town.Height; y++)
         {
             for (var x = 0; x < town.Width; x++)
             {
+                var kind = town.KindAt(new TilePoint(x, y))!;
                 var tile = World.CreateObject("Tile", tiles).AddComponent<WorldRectangle>();
                 tile.Position = new Vector2(x, y);
-                tile.Color = town.KindAt(new TilePoint(x, y))!.Color;
+                tile.Color = kind.Color;
+                if (kind.Sprite is { } key)
+                {
+                    var picture = tile.Owner.AddComponent<WorldSprite>();
+                    picture.Position = tile.Position;
+                    picture.Layer = 1;
+                    picture.Sprite = SpriteFor(sprites, key);
+                }
             }
         }
+    }
+
+    // One texture per image key, however many tiles show it.
+    private static Sprite SpriteFor(Dictionary<string, Sprite> loaded, string key)
+    {
+        if (!loaded.TryGetValue(key, out var sprite))
+        {
+            var texture = NuIcerik.Load<PixelTexture>(key)
+                ?? throw new InvalidDataException("Karo resmi '" + key + "' içerikte yok.");
+            sprite = Sprite.Whole(texture);
+            loaded.Add(key, sprite);
+        }
+
+        return sprite;
     }
 
     private void Spawn(ObjectTemplate template, NpcData npc)

@@ -1,3 +1,5 @@
+using Zavo.Shell.Platform;
+
 namespace Zavo.Release.Building;
 
 /// <summary>Files that hold secrets or private keys: created owner-only and never replaced, read only while no one else can reach them.</summary>
@@ -6,11 +8,9 @@ public static class PrivateFile
     /// <summary>Largest private file read; secrets and PEM keys are far smaller.</summary>
     public const int MaxBytes = 64 * 1024;
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnly = HotPrivateFiles.FileCreateMode;
 
-    private const UnixFileMode OthersAccess =
-        UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
-        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+    private const UnixFileMode OthersAccess = HotPrivateFiles.GroupOrOther;
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to a new file readable by its owner only. The bytes go to a temporary

@@ -102,6 +102,12 @@ public sealed class ReleaseBuilder
         {
             foreach (var path in files)
             {
+                // A client reads a file at a plain path as it is, so it could never decrypt one written there.
+                if (HotEncryptionContext.IsPlainReleasePath(path))
+                {
+                    throw new InvalidDataException($"{path} lies where a client expects a plain signed envelope; it cannot be an encrypted release file.");
+                }
+
                 Report($"Encrypting {path}");
                 var full = ReleaseFile.FullPath(directory, path);
                 Mzg1FileEncryptor.Encrypt(full, full, releaseKey, path);

@@ -101,30 +101,13 @@ public sealed class FileRootEndpoint(FileRoot root)
         var real = RealPath.Resolve(Path.Join(rootReal, Path.Join(segments)));
         if (real is null
             || string.Equals(real, rootReal, StringComparison.Ordinal)
-            || !RealPath.IsInside(real, rootReal)
-            || !File.Exists(real))
+            || !RealPath.IsInside(real, rootReal))
         {
             return null;
         }
 
-        FileStream stream;
-        try
-        {
-            stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        if (!stream.CanSeek)
-        {
-            // Devices and pipes have no length to promise.
-            stream.Dispose();
-            return null;
-        }
-
-        return stream;
+        // Regular files only, told by the opened handle: a FIFO, socket or device has no length to promise.
+        return RegularFile.TryOpen(real);
     }
 
     private static string ContentTypeOf(string name) => Path.GetExtension(name).ToLowerInvariant() switch

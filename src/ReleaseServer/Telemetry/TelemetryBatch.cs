@@ -4,106 +4,152 @@ using Zavo.Shell.Policy;
 namespace Zavo.ReleaseServer.Telemetry;
 
 /// <summary>
-/// Strict reading of a posted telemetry batch: {"events":[...]} with at most one outbox of events,
-/// each with exactly the keys build, seq, platform, step and code, its text already in cleaned form.
+/// Reading of a posted telemetry batch, {"events":[...]}, event by event: each element with exactly the
+/// keys build, seq, platform and step and code, its text already in cleaned form, is taken; every other
+/// element is refused on its own, so one damaged outbox line does not cost the events beside it.
 /// </summary>
 public static class TelemetryBatch
 {
     /// <summary>Largest accepted body. A full outbox of well-formed events is about 3.3 KB; its stored text is capped at 16384 characters.</summary>
     public const int MaxBytes = 64 * 1024;
 
-    /// <summary>Most events in one batch: one full outbox.</summary>
+    /// <summary>Most events taken from one batch: one full outbox. Elements past it are refused.</summary>
     public const int MaxEvents = HotTelemetryOutbox.Max;
 
     private static readonly JsonReaderOptions Options = new()
     {
-        MaxDepth = 3,
+        // Room for an element that nests a little, so it is refused alone; deeper bodies are read line by line.
+        MaxDepth = 8,
         CommentHandling = JsonCommentHandling.Disallow,
         AllowTrailingCommas = false,
     };
 
-    /// <summary>The events of <paramref name="json"/>, or false when it is larger than allowed or not exactly a batch.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> json, out IReadOnlyList<HotTelemetryEvent> events)
+    // The client joins its outbox lines, each "{"build":...}", with "," inside these two.
+    private static ReadOnlySpan<byte> OutboxHead => "{\"events\":["u8;
+
+    private static ReadOnlySpan<byte> OutboxTail => "]}"u8;
+
+    private static ReadOnlySpan<byte> LineBreak => "},{\"build\":"u8;
+
+    /// <summary>
+    /// The events of <paramref name="json"/> and the number of its elements refused, or false when it is
+    /// larger than allowed or not a batch at all.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> json, out IReadOnlyList<HotTelemetryEvent> events, out int refused)
     {
         events = [];
+        refused = 0;
         if (json.Length > MaxBytes)
         {
             return false;
         }
 
+        var elements = ReadDocument(json) ?? ReadOutboxLines(json);
+        if (elements is null)
+        {
+            return false;
+        }
+
+        var taken = elements.Take(MaxEvents).OfType<HotTelemetryEvent>().ToList();
+        events = taken;
+        refused = elements.Count - taken.Count;
+        return true;
+    }
+
+    // The whole body as one JSON document: each element read (null when refused), or null when the
+    // body is not valid JSON of the batch's shape.
+    private static List<HotTelemetryEvent?>? ReadDocument(ReadOnlySpan<byte> json)
+    {
         try
         {
             var reader = new Utf8JsonReader(json, Options);
-            var parsed = ReadBatch(ref reader);
-            if (parsed is null || reader.Read())
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
+                || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("events"u8)
+                || !reader.Read() || reader.TokenType != JsonTokenType.StartArray)
             {
-                return false;
+                return null;
             }
 
-            events = parsed;
-            return true;
+            var elements = new List<HotTelemetryEvent?>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                elements.Add(ReadElement(ref reader));
+            }
+
+            return reader.TokenType == JsonTokenType.EndArray && reader.Read() && reader.TokenType == JsonTokenType.EndObject && !reader.Read()
+                ? elements
+                : null;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            // A string that is not valid UTF-8 or escapes that do not decode.
-            return false;
+            // Broken syntax, or a string that is not valid UTF-8.
+            return null;
         }
     }
 
-    private static List<HotTelemetryEvent>? ReadBatch(ref Utf8JsonReader reader)
+    // A body that is not valid JSON but has the outbox's form: split at the line joints and read each
+    // line alone, so a damaged line breaks only itself.
+    private static List<HotTelemetryEvent?>? ReadOutboxLines(ReadOnlySpan<byte> json)
     {
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
-            || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("events"u8)
-            || !reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+        if (json.Length < OutboxHead.Length + OutboxTail.Length || !json.StartsWith(OutboxHead) || !json.EndsWith(OutboxTail))
         {
             return null;
         }
 
-        var events = new List<HotTelemetryEvent>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        var elements = new List<HotTelemetryEvent?>();
+        var rest = json[(OutboxHead.Length - 1)..^(OutboxTail.Length - 1)];
+        while (true)
         {
-            if (events.Count == MaxEvents)
+            // Each line keeps its own closing brace and the next its opening "{"build":".
+            var joint = rest.IndexOf(LineBreak);
+            var line = joint < 0 ? rest[1..^1] : rest[1..(joint + 1)];
+            elements.Add(ReadLine(line));
+            if (joint < 0)
             {
-                return null;
+                return elements;
             }
 
-            var e = ReadEvent(ref reader);
-            if (e is null)
-            {
-                return null;
-            }
-
-            events.Add(e);
+            rest = rest[(joint + 1)..];
         }
-
-        return reader.TokenType == JsonTokenType.EndArray && reader.Read() && reader.TokenType == JsonTokenType.EndObject
-            ? events
-            : null;
     }
 
-    private static HotTelemetryEvent? ReadEvent(ref Utf8JsonReader reader)
+    private static HotTelemetryEvent? ReadLine(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line, Options);
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            var e = ReadElement(ref reader);
+            return reader.Read() ? null : e;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // Reads one array element to its end, whatever it holds, so the reader stays on the array.
+    private static HotTelemetryEvent? ReadElement(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
+            reader.Skip();
             return null;
         }
 
         long? build = null;
         long? sequence = null;
         string? platform = null, step = null, code = null;
+        var valid = true;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var key = reader.GetString();
-            if (!reader.Read())
-            {
-                return null;
-            }
-
-            var ok = key switch
+            reader.Read();
+            valid &= key switch
             {
                 "build" => build is null && TryNumber(ref reader, int.MinValue, int.MaxValue, out build),
                 "seq" => sequence is null && TryNumber(ref reader, long.MinValue, long.MaxValue, out sequence),
@@ -112,13 +158,12 @@ public static class TelemetryBatch
                 "code" => code is null && TryClean(ref reader, HotTelemetryEvent.MaxCodeLength, out code),
                 _ => false,
             };
-            if (!ok)
-            {
-                return null;
-            }
+
+            // A nested value is skipped whole; a plain one has been read already.
+            reader.Skip();
         }
 
-        return reader.TokenType == JsonTokenType.EndObject && build is { } b && sequence is { } s && platform is not null && step is not null && code is not null
+        return valid && build is { } b && sequence is { } s && platform is not null && step is not null && code is not null
             ? new HotTelemetryEvent((int)b, s, platform, step, code)
             : null;
     }

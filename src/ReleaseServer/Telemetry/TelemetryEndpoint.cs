@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Microsoft.Net.Http.Headers;
 
@@ -63,17 +64,34 @@ public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider
             return;
         }
 
-        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events))
+        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events, out var refused))
         {
             await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "malformed batch");
             return;
         }
 
-        store.Add(events, time.GetUtcNow());
-        LogStored(logger, events.Count);
-        context.Response.StatusCode = StatusCodes.Status204NoContent;
+        if (events.Count > 0)
+        {
+            store.Add(events, time.GetUtcNow());
+        }
+
+        if (refused == 0)
+        {
+            LogStored(logger, events.Count);
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
+
+        // Still a success: the client empties its outbox on any answer below 400, so a damaged line
+        // leaves with the good events instead of blocking every later post.
+        LogStoredWithRefused(logger, events.Count, refused);
+        var answer = string.Create(CultureInfo.InvariantCulture, $"{{\"stored\":{events.Count},\"refused\":{refused}}}");
+        await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(answer), "application/json");
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
     private static partial void LogStored(ILogger logger, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Stored {Count} telemetry events and refused {Refused} malformed ones")]
+    private static partial void LogStoredWithRefused(ILogger logger, int count, int refused);
 }

@@ -180,9 +180,27 @@ public sealed partial class HotActivationJournal
     {
         // Checked before and after creating the directory: creation must not follow a link, nor hide one.
         CheckLockPaths();
-        Directory.CreateDirectory(_directory);
+        HotPrivateFiles.CreateDirectory(_directory);
         CheckLockPaths();
-        return _storage.OpenExclusiveLock(_path + LockSuffix);
+        var held = _storage.OpenExclusiveLock(_path + LockSuffix);
+        RemoveStaleTemporaries();
+        return held;
+    }
+
+    // Every write keeps the lock while its temporary exists, so one seen under the lock is a killed writer's.
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(_directory, Path.GetFileName(_path) + TemporaryInfix + "*"))
+            {
+                File.Delete(stale);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: a temporary is never read, and the next operation tries again.
+        }
     }
 
     private HotActivationJournalState ReadCore()
@@ -306,7 +324,7 @@ public sealed partial class HotActivationJournal
         var temporary = _path + TemporaryInfix + _random.NewName();
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = HotPrivateFiles.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 _storage.FlushToDevice(stream);

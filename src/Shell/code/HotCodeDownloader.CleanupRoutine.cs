@@ -5,10 +5,13 @@ namespace Zavo.Shell.Code;
 /// <summary>The per-download state and the wrapper that removes what a download leaves when it ends or is abandoned.</summary>
 public sealed partial class HotCodeDownloader
 {
-    /// <summary>Shared between a download routine and its wrapper: the staging directory and the transfer in flight.</summary>
+    /// <summary>Shared between a download routine and its wrapper: the staging directory, the cache's lock and the transfer in flight.</summary>
     private sealed class DownloadState
     {
         public string? Staging { get; set; }
+
+        /// <summary>The cache root's lock, held shared from before the staging directory exists until it is gone.</summary>
+        public IDisposable? CacheLock { get; set; }
 
         public IEnumerator? Transport { get; set; }
     }
@@ -76,6 +79,9 @@ public sealed partial class HotCodeDownloader
                     {
                         DeleteQuietly(staging);
                     }
+
+                    state.CacheLock?.Dispose();
+                    state.CacheLock = null;
                 }
             }
         }

@@ -215,11 +215,13 @@ public sealed partial class HotCodeDownloader
 
         var cacheRoot = Path.GetFullPath(request.CacheRoot);
         var stagingParent = Path.Combine(cacheRoot, StagingDirectoryName);
-        Directory.CreateDirectory(stagingParent);
+        HotPrivateFiles.CreateDirectory(cacheRoot);
+        state.CacheLock = HotCacheLock.Enter(LocalHotStorage.Instance, cacheRoot);
+        HotPrivateFiles.CreateDirectory(stagingParent);
 
         // Recorded before it exists, so a failure while creating it still leaves it to the clean-up.
         state.Staging = Path.Combine(stagingParent, _random.NewName());
-        Directory.CreateDirectory(state.Staging);
+        HotPrivateFiles.CreateDirectory(state.Staging);
         return cacheRoot;
     }
 
@@ -264,7 +266,7 @@ public sealed partial class HotCodeDownloader
         }
 
         var destination = Path.Combine(staging, descriptor.AssemblyPath!.Replace('/', Path.DirectorySeparatorChar));
-        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(destination)!);
         HotCodeTransferResult? assemblyResult = null;
         var transfer = StartTransfer(
             new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleaseServer.FileTimeoutSeconds),
@@ -312,7 +314,7 @@ public sealed partial class HotCodeDownloader
     private void Quarantine(string releaseDirectory, string cacheRoot)
     {
         var quarantine = Path.Combine(cacheRoot, QuarantineDirectoryName);
-        Directory.CreateDirectory(quarantine);
+        HotPrivateFiles.CreateDirectory(quarantine);
         Directory.Move(releaseDirectory, Path.Combine(quarantine, Path.GetFileName(releaseDirectory) + "-" + _random.NewName()));
     }
 

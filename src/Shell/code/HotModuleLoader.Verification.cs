@@ -81,7 +81,7 @@ public sealed partial class HotModuleLoader
 
         if (descriptor.Sequence < environment.MinimumAcceptedSequence)
         {
-            throw new InvalidDataException("Hot kod sequence kalıcı geri alma tabanının altında.");
+            throw new InvalidDataException(HotCodeEnvironment.BelowFloorFailure);
         }
 
         if (descriptor.Sequence is < 1 or > MaxSequence

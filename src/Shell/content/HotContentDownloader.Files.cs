@@ -1,4 +1,5 @@
 using System.Collections;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
@@ -171,7 +172,7 @@ public sealed partial class HotContentDownloader
         {
             try
             {
-                to = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                to = HotPrivateFiles.Open(target, FileMode.Create, FileAccess.Write, FileShare.None, 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

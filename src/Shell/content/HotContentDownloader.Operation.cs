@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
+using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Content;
@@ -10,8 +11,10 @@ public sealed partial class HotContentDownloader
     /// <summary>Runs the core routine and the routines it hands back, depth first; reports the end once.</summary>
     private sealed class Operation(IEnumerator core, State state, Action<HotContentDownloadResult> completed) : IEnumerator, IDisposable
     {
-        private readonly HotRoutineFlattener _routines = new(core, "İçerik iterator döngüsü.");
+        private readonly HotRoutineFlattener _routines = new(core, static () => new InvalidOperationException("İçerik iterator döngüsü."));
         private bool _disposed;
+        private bool _ended;
+        private Exception? _failure;
 
         public object? Current { get; private set; }
 
@@ -22,32 +25,45 @@ public sealed partial class HotContentDownloader
                 return false;
             }
 
-            Exception? failure = null;
-            var waiting = false;
-            try
+            if (!_ended)
             {
-                waiting = _routines.MoveNext();
-                Current = _routines.Current;
-            }
-            catch (Exception e)
-            {
-                failure = e;
+                var waiting = false;
+                try
+                {
+                    waiting = _routines.MoveNext();
+                    Current = _routines.Current;
+                }
+                catch (Exception e)
+                {
+                    _failure = e;
+                }
+
+                if (_disposed)
+                {
+                    // A callback disposed the routine during this step: nothing is reported, and whatever the
+                    // step still created before it noticed is removed as well.
+                    Current = null;
+                    state.Cleanup();
+                    return false;
+                }
+
+                if (waiting)
+                {
+                    return true;
+                }
+
+                // Flushes not yet begun are skipped from here on; the one under way is waited for a frame at a time.
+                _ended = true;
+                state.Stop();
             }
 
-            if (_disposed)
+            if (!state.Flushes.IsCompleted)
             {
-                // A callback disposed the routine during this step: nothing is reported, and whatever the
-                // step still created before it noticed is removed as well.
                 Current = null;
-                state.Cleanup();
-                return false;
-            }
-
-            if (waiting)
-            {
                 return true;
             }
 
+            var failure = _failure;
             try
             {
                 Dispose();
@@ -116,40 +132,71 @@ public sealed partial class HotContentDownloader
 
         public HotContentStagedRelease? Candidate { get; set; }
 
+        /// <summary>The cache root's lock, held shared while the staging directory may exist.</summary>
+        public IDisposable? CacheLock { get; set; }
+
         private volatile bool _active = true;
 
-        /// <summary>True until the clean-up; progress is dropped afterwards, and flushes not yet begun are skipped.</summary>
+        /// <summary>True until the download ended; progress is dropped afterwards, and flushes not yet begun are skipped.</summary>
         public bool Active => _active;
 
         /// <summary>The chain of flushes handed to the worker, last one at the end.</summary>
         public Task Flushes { get; set; } = Task.CompletedTask;
 
-        /// <summary>Removes the staging directory and releases the lease; a deletion failure is raised after the lease was released.</summary>
+        /// <summary>Ends the download: no more progress, and no flush that has not begun.</summary>
+        public void Stop() => _active = false;
+
+        /// <summary>
+        /// Removes the staging directory and releases the locks; a deletion failure is raised after the locks were
+        /// released. With a flush still under way (an early disposal) the directory is removed on the worker once
+        /// it has finished, so the caller's frame never waits for the device; a failure there is only logged.
+        /// </summary>
         public void Cleanup()
         {
             _active = false;
+            var staging = Staging;
+            var held = new[] { Lease, CacheLock };
+            Staging = null;
+            Lease = null;
+            CacheLock = null;
+            if (!Flushes.IsCompleted)
+            {
+                Flushes.ContinueWith(
+                    _ =>
+                    {
+                        try
+                        {
+                            RemoveStaging(staging, held);
+                        }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            Log.Warning("[RodUvizuvav] İçerik hazırlık dizini silinemedi: " + staging + ": " + e.Message);
+                        }
+                    },
+                    CancellationToken.None,
+                    TaskContinuationOptions.None,
+                    TaskScheduler.Default);
+                return;
+            }
+
+            RemoveStaging(staging, held);
+        }
+
+        private static void RemoveStaging(string? staging, IDisposable?[] held)
+        {
             try
             {
-                // At most the flush under way still runs; the directory goes only once it has finished. Its own
-                // failure no longer matters: the download is over either way.
-                try
+                if (staging != null && Directory.Exists(staging))
                 {
-                    Flushes.Wait();
-                }
-                catch (AggregateException)
-                {
-                }
-
-                if (Staging != null && Directory.Exists(Staging))
-                {
-                    Directory.Delete(Staging, recursive: true);
+                    Directory.Delete(staging, recursive: true);
                 }
             }
             finally
             {
-                Staging = null;
-                Lease?.Dispose();
-                Lease = null;
+                foreach (var handle in held)
+                {
+                    handle?.Dispose();
+                }
             }
         }
     }

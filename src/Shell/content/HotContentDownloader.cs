@@ -21,9 +21,11 @@ public sealed partial class HotContentDownloader
     /// <summary>Bytes hashed or copied between two frames.</summary>
     public const int PauseBytes = 4194304;
 
-    private const string LocksDirectory = ".locks";
-    private const string StagingDirectory = ".staging";
-    private const string QuarantineDirectory = ".quarantine";
+    /// <summary>Parent of the staging directories below the cache root.</summary>
+    public const string StagingDirectoryName = ".staging";
+
+    /// <summary>Parent of the one damaged release kept for inspection below the cache root.</summary>
+    public const string QuarantineDirectoryName = ".quarantine";
 
     private readonly IHotCodeDownloadTransport _transport;
     private readonly Func<string, long?>? _freeBytes;
@@ -58,6 +60,12 @@ public sealed partial class HotContentDownloader
         _random = random;
     }
 
+    /// <summary>
+    /// Told the sequence of a complete release found damaged (a file of another size or digest, or missing) and
+    /// moved to quarantine before it is fetched again; called on the routine's thread.
+    /// </summary>
+    public Action<long>? Quarantined { get; init; }
+
     /// <summary>The routine that stages <paramref name="request"/>; <paramref name="completed"/> hears of the end unless the routine is disposed first.</summary>
     public IEnumerator DownloadAndStage(HotContentDownloadRequest request, Action<HotContentDownloadResult> completed) =>
         DownloadAndStage(request, completed, (Action<HotContentProgress>?)null);
@@ -91,12 +99,15 @@ public sealed partial class HotContentDownloader
         tally.Report(HotContentProgressPhase.Verifying, 0, null);
 
         var cache = Path.GetFullPath(request.CacheRoot);
-        Directory.CreateDirectory(cache);
+        HotPrivateFiles.CreateDirectory(cache);
         var name = ReleaseName(content.Sequence);
         var finalRoot = Path.Combine(cache, name);
-        var locks = Path.Combine(cache, LocksDirectory);
-        Directory.CreateDirectory(locks);
+        var locks = Path.Combine(cache, HotCacheLock.LocksDirectoryName);
+        HotPrivateFiles.CreateDirectory(locks);
         state.Lease = _storage.OpenExclusiveLock(Path.Combine(locks, name + ".lock"));
+
+        // Held until the staging directory is gone, so the start-up sweep of another process leaves it alone.
+        state.CacheLock = HotCacheLock.Enter(_storage, cache);
 
         using var hasher = new HotContentHasher();
         var pacer = new Pacer();
@@ -126,18 +137,25 @@ public sealed partial class HotContentDownloader
                 yield break;
             }
 
+            // Only bytes that are provably not the signed ones make a release damaged; a read that failed may
+            // work next time and fails this run as it is.
+            if (damage.Failure is not (InvalidDataException or FileNotFoundException or DirectoryNotFoundException))
+            {
+                damage.ThrowIfFailed();
+            }
+
             // A damaged complete release would fail every retry; it moves aside whole and is fetched again.
-            Quarantine(cache, finalRoot, name, damage.Failure);
+            Quarantine(cache, finalRoot, name, content.Sequence, damage.Failure);
             tally.Restart();
         }
 
         PassStorageGate(cache, tally.TotalBytes);
 
-        var stagingParent = Path.Combine(cache, StagingDirectory);
-        Directory.CreateDirectory(stagingParent);
+        var stagingParent = Path.Combine(cache, StagingDirectoryName);
+        HotPrivateFiles.CreateDirectory(stagingParent);
         var staging = Path.Combine(stagingParent, name + "-" + _random.NewName());
         state.Staging = staging;
-        Directory.CreateDirectory(staging);
+        HotPrivateFiles.CreateDirectory(staging);
 
         PruneResume(cache, content);
         var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
@@ -145,7 +163,7 @@ public sealed partial class HotContentDownloader
         foreach (var file in files)
         {
             var path = FilePath(staging, file.Path);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
             var start = tally.VerifiedBytes;
             var label = FileLabel(file);
 
@@ -273,13 +291,35 @@ public sealed partial class HotContentDownloader
         }
     }
 
-    private void Quarantine(string cache, string finalRoot, string name, Exception damage)
+    /// <summary>
+    /// Moves a damaged release aside whole, then removes the copies quarantined before it: one damaged copy is
+    /// enough to inspect, and each one may be as large as a release.
+    /// </summary>
+    private void Quarantine(string cache, string finalRoot, string name, long sequence, Exception damage)
     {
-        var quarantine = Path.Combine(cache, QuarantineDirectory);
-        Directory.CreateDirectory(quarantine);
+        var quarantine = Path.Combine(cache, QuarantineDirectoryName);
+        HotPrivateFiles.CreateDirectory(quarantine);
         var target = Path.Combine(quarantine, name + "-" + _random.NewName());
         Directory.Move(finalRoot, target);
         Log.Warning("[RodUvizuvav] Önbellekteki içerik doğrulanamadı (" + damage.Message + "); " + target + " altına taşındı, yeniden indiriliyor.");
+        foreach (var older in new DirectoryInfo(quarantine).GetFileSystemInfos())
+        {
+            if (string.Equals(older.FullName, target, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            try
+            {
+                HotCacheLock.Remove(older);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("[RodUvizuvav] Eski karantina kopyası silinemedi: " + older.FullName + ": " + e.Message);
+            }
+        }
+
+        Quarantined?.Invoke(sequence);
     }
 
     /// <summary>
@@ -309,7 +349,7 @@ public sealed partial class HotContentDownloader
 
     private void WriteMarker(string staging, HotVerifiedContent content)
     {
-        using var stream = new FileStream(Path.Combine(staging, Marker), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        using var stream = HotPrivateFiles.Open(Path.Combine(staging, Marker), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
         stream.Write(Encoding.UTF8.GetBytes(content.PayloadSha256));
         _storage.FlushToDevice(stream);
     }

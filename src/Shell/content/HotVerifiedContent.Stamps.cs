@@ -1,3 +1,5 @@
+using Zavo.Shell.Platform;
+
 namespace Zavo.Shell.Content;
 
 /// <summary>Ties the model to a release directory: full verification of its files, and a process-wide stamp cache that spares unchanged files.</summary>
@@ -79,8 +81,10 @@ public sealed partial class HotVerifiedContent
                 throw new FileNotFoundException("İçerik dosyası yok: " + file.Path, full);
             }
 
+            // A file another user could have written may have been replaced with its size and time kept.
             var stamp = FileStamp.Of(info);
-            if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size)
+            if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size
+                || HotPrivateFiles.OthersCouldWrite(full))
             {
                 VerifyFile(hasher, full, file);
                 count++;

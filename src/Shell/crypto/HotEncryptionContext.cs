@@ -29,6 +29,7 @@ public sealed class HotEncryptionContext
     private readonly int _nativeBuild;
     private readonly IHotClock _clock;
     private readonly IHotRandom _nonce;
+    private readonly string[] _descriptorPaths;
     private string? _keyId;
     private string _platform = string.Empty;
     private long _sequence;
@@ -38,7 +39,8 @@ public sealed class HotEncryptionContext
     /// <summary>
     /// A context for the release line below <paramref name="releaseRoot"/>. <paramref name="clientSecret"/>
     /// hands over a fresh copy of the secret or none; <paramref name="clock"/> and <paramref name="nonceSource"/>
-    /// default to the engine's clock and the strong random source.
+    /// default to the engine's clock and the strong random source. <paramref name="descriptorUri"/> is the
+    /// configured code descriptor's address; when it lies below the release root, that file stays plain too.
     /// </summary>
     public HotEncryptionContext(
         IHotKeyFetcher fetcher,
@@ -47,7 +49,8 @@ public sealed class HotEncryptionContext
         Func<byte[]?> clientSecret,
         int nativeBuild,
         IHotClock? clock = null,
-        IHotRandom? nonceSource = null)
+        IHotRandom? nonceSource = null,
+        Uri? descriptorUri = null)
     {
         ArgumentNullException.ThrowIfNull(fetcher);
         ArgumentNullException.ThrowIfNull(releaseRoot);
@@ -60,11 +63,24 @@ public sealed class HotEncryptionContext
         _nativeBuild = nativeBuild;
         _clock = clock ?? EngineHotClock.Instance;
         _nonce = nonceSource ?? SystemHotRandom.Instance;
+        _descriptorPaths = descriptorUri != null && ReleasePathOf(descriptorUri) is { } path ? [path] : [];
     }
 
-    /// <summary>The signed envelopes, never encrypted wherever they lie below the release root.</summary>
+    /// <summary>The signed envelopes at the release root, never encrypted.</summary>
     public static IReadOnlyList<string> PlainEnvelopeNames { get; } =
         [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName, HotReleaseServer.TrustDocumentName, HotReleaseServer.TimestampName];
+
+    /// <summary>
+    /// The one rule of which release files stay plain in an encrypted release, for the publisher that encrypts
+    /// and the client that decrypts: the signed envelopes at the release root, and the code descriptor paths a
+    /// client is configured with. A file of the same name deeper down is an ordinary release file.
+    /// </summary>
+    public static bool IsPlainReleasePath(string releasePath, IReadOnlyCollection<string>? descriptorPaths = null)
+    {
+        ArgumentNullException.ThrowIfNull(releasePath);
+        return PlainEnvelopeNames.Contains(releasePath, StringComparer.Ordinal)
+            || (descriptorPaths?.Contains(releasePath, StringComparer.Ordinal) ?? false);
+    }
 
     /// <summary>Whether the configured release is encrypted.</summary>
     public bool Active { get; private set; }
@@ -142,26 +158,32 @@ public sealed class HotEncryptionContext
     public bool TryGetEncryptedPath(Uri? uri, out string? releasePath)
     {
         releasePath = null;
-        if (!Active || uri is not { IsAbsoluteUri: true })
+        if (!Active || uri is not { IsAbsoluteUri: true } || ReleasePathOf(uri) is not { } relative)
         {
             return false;
         }
 
-        var rootPath = _releaseRoot.AbsolutePath;
-        if (!string.Equals(uri.Host, _releaseRoot.Host, StringComparison.Ordinal)
-            || !uri.AbsolutePath.StartsWith(rootPath, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        var relative = Uri.UnescapeDataString(uri.AbsolutePath[rootPath.Length..]);
-        if (relative.Length == 0 || IsPlainEnvelope(relative))
+        if (relative.Length == 0 || IsPlainReleasePath(relative, _descriptorPaths))
         {
             return false;
         }
 
         releasePath = relative;
         return true;
+    }
+
+    // The percent-decoded path of an address below the release root, or none for an address elsewhere.
+    private string? ReleasePathOf(Uri uri)
+    {
+        var rootPath = _releaseRoot.AbsolutePath;
+        if (!uri.IsAbsoluteUri
+            || !string.Equals(uri.Host, _releaseRoot.Host, StringComparison.Ordinal)
+            || !uri.AbsolutePath.StartsWith(rootPath, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return Uri.UnescapeDataString(uri.AbsolutePath[rootPath.Length..]);
     }
 
     /// <summary>
@@ -172,13 +194,6 @@ public sealed class HotEncryptionContext
     /// <exception cref="InvalidOperationException">The context is not active (raised from the first step).</exception>
     /// <exception cref="HotPatchKeyException">The key could not be obtained or verified.</exception>
     public IEnumerator GetReleaseKey(Action<byte[]> done) => FetchKey(done);
-
-    private static bool IsPlainEnvelope(string relative)
-    {
-        // A descriptor may sit deeper than the root; its name, not its depth, makes it a signed envelope.
-        var name = relative[(relative.LastIndexOf('/') + 1)..];
-        return PlainEnvelopeNames.Contains(name, StringComparer.Ordinal);
-    }
 
     private IEnumerator FetchKey(Action<byte[]> done)
     {

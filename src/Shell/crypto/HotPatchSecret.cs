@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Platform;
 
 namespace Zavo.Shell.Crypto;
 
@@ -16,8 +17,6 @@ public static class HotPatchSecret
 
     private const string LogPrefix = "[RodUvizuvav] ";
     private const int MaxFileBytes = 1024;
-
-    private const UnixFileMode OthersMayRead = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
     private static readonly Lock Gate = new();
     private static byte[]? _configured;
@@ -67,9 +66,10 @@ public static class HotPatchSecret
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
 
             // Asked of the open handle, so the file judged is the file read.
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & OthersMayRead) != 0)
+            // Any right of the group or of others is refused: one who may write the file may swap the secret.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(stream.SafeFileHandle) & HotPrivateFiles.GroupOrOther) != 0)
             {
-                Log.Error($"{LogPrefix}İstemci gizli anahtar dosyası grup ya da diğer kullanıcılarca okunabilir, kullanılmadı (izinleri 600 olmalı): {path}");
+                Log.Error($"{LogPrefix}İstemci gizli anahtar dosyasında grup ya da diğer kullanıcılara izin var, kullanılmadı (izinleri 600 olmalı): {path}");
                 return null;
             }
 

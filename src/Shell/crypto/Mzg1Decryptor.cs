@@ -146,7 +146,7 @@ public sealed class Mzg1Decryptor : IDisposable
                 throw new IOException($"Çıktı dosyası zaten var: {_plainPath}");
             }
 
-            _output = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan);
+            _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan);
             _createdOutput = true;
         }
         finally

@@ -39,7 +39,7 @@ public sealed partial class HotReleaseInstaller
         try
         {
             using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var output = HotPrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 input.CopyTo(output);
                 storage.FlushToDevice(output);
@@ -48,8 +48,9 @@ public sealed partial class HotReleaseInstaller
             File.Move(temporary, target, overwrite: true);
             storage.FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the activation stands; only a later fallback to this release is lost.
             Log.Warning("[RodUvizuvav] Son çalışan içerik kaydı yazılamadı; bu sürüme geri dönüş yapılamayacak: " + e.Message);
         }
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
 using Zavo.Shell.Trust;
@@ -18,7 +19,8 @@ public sealed partial class HotReleaseInstaller
     /// <summary>Seconds the content descriptor's transfer may take.</summary>
     public const int ContentDescriptorTimeoutSeconds = 30;
 
-    private const string ScratchPrefix = ".descriptor-";
+    /// <summary>Start of the name of a run's scratch directory in the content cache root.</summary>
+    public const string ScratchPrefix = ".descriptor-";
     private const string FetchingText = "Güncelleme bilgisi alınıyor…";
     private const string FetchingBytesText = "Güncelleme bilgisi alınıyor";
     private const string PreparingPriorText = "Önceki sürüm hazırlanıyor…";
@@ -62,8 +64,9 @@ public sealed partial class HotReleaseInstaller
 
         var candidate = code!.Candidate!;
         run.Step = HotInstallStep.Content;
+        run.ScratchLock = HotCacheLock.Enter(_storage, contentRoot);
         run.TemporaryRoot = Path.Combine(contentRoot, ScratchPrefix + _random.NewName());
-        Directory.CreateDirectory(run.TemporaryRoot);
+        HotPrivateFiles.CreateDirectory(run.TemporaryRoot);
         var descriptorPath = Path.Combine(run.TemporaryRoot, ContentDescriptorFileName);
         var descriptorUri = new Uri(request.ReleaseRootUri, ContentDescriptorFileName);
         HotCodeTransferResult? transfer = null;
@@ -201,7 +204,7 @@ public sealed partial class HotReleaseInstaller
         string noResultFailure)
     {
         HotContentDownloadResult? result = null;
-        yield return new HotContentDownloader(_transport).DownloadAndStage(
+        yield return new HotContentDownloader(_transport) { Quarantined = ContentQuarantined }.DownloadAndStage(
             new HotContentDownloadRequest(content, releaseRootUri, contentRoot),
             done => result = done,
             (value, text) => progress?.Invoke(Math.Min(value, LastContentFraction), text));

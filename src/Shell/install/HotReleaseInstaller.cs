@@ -84,6 +84,9 @@ public sealed partial class HotReleaseInstaller
     /// </summary>
     public HotReleaseTrust? Trust { get; set; }
 
+    /// <summary>Told the sequence of a complete content release that was found damaged in the cache and quarantined.</summary>
+    public Action<long>? ContentQuarantined { get; set; }
+
     /// <summary>A normal install without progress reports and without an activation gate.</summary>
     public IEnumerator Install(HotCodeDownloadRequest request, string contentCacheRoot, Action<HotReleaseInstallResult> completed) =>
         Install(request, contentCacheRoot, completed, null, null);
@@ -204,19 +207,33 @@ public sealed partial class HotReleaseInstaller
     /// </summary>
     private static void RemoveScratch(Run run)
     {
-        if (run.TemporaryRoot is not { } scratch || !Directory.Exists(scratch))
-        {
-            return;
-        }
-
         try
         {
-            Directory.Delete(scratch, recursive: true);
+            if (run.TemporaryRoot is { } scratch && Directory.Exists(scratch))
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[RodUvizuvav] Kurulum geçici dizini silinemedi, bir sonraki kurulum yenisini kullanır: " + scratch + ": " + e.Message);
+            Log.Warning("[RodUvizuvav] Kurulum geçici dizini silinemedi, bir sonraki kurulum yenisini kullanır: " + run.TemporaryRoot + ": " + e.Message);
         }
+        finally
+        {
+            run.ScratchLock?.Dispose();
+            run.ScratchLock = null;
+        }
+    }
+
+    /// <summary>
+    /// Removes what killed processes left in the two caches: staging directories of code and content downloads
+    /// and the runs' scratch directories. A cache in which another process is at work right now is left as it
+    /// is until a later start; nothing here fails.
+    /// </summary>
+    public static void RemoveLeftovers(string codeCacheRoot, string contentCacheRoot)
+    {
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, codeCacheRoot, HotCodeDownloader.StagingDirectoryName);
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, contentCacheRoot, HotContentDownloader.StagingDirectoryName, ScratchPrefix);
     }
 
     /// <summary>What one run and its result share.</summary>
@@ -224,6 +241,9 @@ public sealed partial class HotReleaseInstaller
     {
         /// <summary>Scratch directory of this run, holding the content descriptor download.</summary>
         public string? TemporaryRoot { get; set; }
+
+        /// <summary>The content cache's lock, held shared while the scratch directory may exist.</summary>
+        public IDisposable? ScratchLock { get; set; }
 
         public string Step { get; set; } = step;
 

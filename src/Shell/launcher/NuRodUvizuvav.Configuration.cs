@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
@@ -13,6 +14,9 @@ public sealed partial class NuRodUvizuvav
     private const string PlatformMissing = "Platform sürümü bulunamadı.";
     private const string InsecureAddress = "Güvenli güncelleme adresi gerekli.";
     private const string ContentFolder = "content";
+
+    // A null text in the configuration reads as an empty one, as a missing key does.
+    private static readonly JsonSerializerOptions SettingsJson = new() { Converters = { new NullAsEmptyText() } };
 
     /// <summary>
     /// The https address rule of every server address the launcher uses: absolute, "https", no user
@@ -44,7 +48,7 @@ public sealed partial class NuRodUvizuvav
     public static Settings ReadSettings(string text, string engineVersion)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var settings = JsonSerializer.Deserialize<Settings>(text);
+        var settings = JsonSerializer.Deserialize<Settings>(text, SettingsJson);
         if (settings == null
             || settings.clientAbi is not (4 or 5)
             || settings.contractVersion != 1
@@ -86,6 +90,26 @@ public sealed partial class NuRodUvizuvav
         return found;
     }
 
+    // Telemetry carries the build, platform and failure codes, so it goes out under the same rule as the rest. An
+    // address that breaks the rule only keeps the events on the device: updates must not depend on telemetry.
+    private static Uri? TelemetryAddress(string text)
+    {
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return SecureUri(text, directory: false);
+        }
+        catch (InvalidDataException)
+        {
+            Log.Warning(LogPrefix + "Telemetry address is not a plain https address; events stay on the device: " + text);
+            return null;
+        }
+    }
+
     // The first half of start-up; every failure leaves for the caller's handler, which shows it.
     private (Uri DescriptorUri, Uri ReleaseRoot, HotCodeEnvironment Environment) LoadConfiguration()
     {
@@ -97,11 +121,7 @@ public sealed partial class NuRodUvizuvav
         var descriptorUri = SecureUri(_target.descriptorUrl, directory: false);
         var releaseRoot = SecureUri(_target.releaseRootUrl, directory: true);
 
-        // Telemetry carries the build, platform and failure codes; it goes out under the same rule as the rest.
-        if (_settings.telemetryUrl.Length > 0)
-        {
-            SecureUri(_settings.telemetryUrl, directory: false);
-        }
+        _telemetryUri = TelemetryAddress(_settings.telemetryUrl);
 
         var environment = new HotCodeEnvironment(
             _settings.clientAbi, platform, engineVersion, _settings.contractVersion, _settings.minimumSequence);

@@ -130,7 +130,7 @@ public sealed partial class NuRodUvizuvav
         _patcher.HariciHazir();
         if (_notice != null)
         {
-            _storeMode = _native!.StoreUrl.Length > 0;
+            _storeMode = _noticeOffersStore && _native!.StoreUrl.Length > 0;
             _patcher.HariciBilgi(_notice, _storeMode);
         }
 
@@ -234,6 +234,14 @@ public sealed partial class NuRodUvizuvav
                 break;
             case HotNextAction.UpdateRequiredThenFallback:
                 _notice = HotReleaseFailureText.NativeUpdateEn;
+                _noticeOffersStore = true;
+                _fallbackRun = true;
+                RequestUpdate();
+                break;
+            case HotNextAction.FallbackWithNotice:
+                // The player learns why nothing new came; there is no store page to offer for it.
+                _notice = HotReleaseFailureText.ForUser(error, restart);
+                _noticeOffersStore = false;
                 _fallbackRun = true;
                 RequestUpdate();
                 break;

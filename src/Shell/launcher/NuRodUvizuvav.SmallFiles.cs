@@ -49,8 +49,8 @@ public sealed partial class NuRodUvizuvav
         var temporary = path + TemporarySuffix;
         try
         {
-            Directory.CreateDirectory(_cacheDir);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            HotPrivateFiles.CreateDirectory(_cacheDir);
+            using (var stream = HotPrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Utf8NoMark.GetBytes(text));
                 LocalHotStorage.Instance.FlushToDevice(stream);

@@ -33,9 +33,16 @@ public sealed partial class NuRodUvizuvav
             releaseRoot,
             HotEncryptionContext.KeyEndpointFor(releaseRoot),
             HotPatchSecret.Get,
-            _settings.nativeBuild);
+            _settings.nativeBuild,
+            descriptorUri: descriptorUri);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
-        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost) { EncryptionContext = context, Trust = trust };
+        HotReleaseInstaller.RemoveLeftovers(codeCache, _contentCache);
+        _installer = new HotReleaseInstaller(transport, _loader, journal, CreateHost)
+        {
+            EncryptionContext = context,
+            Trust = trust,
+            ContentQuarantined = sequence => Report(HotInstallStep.Content, HotTelemetryCodes.ContentQuarantined, sequence),
+        };
         _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)
             .WithGate(CompatibilityGate);
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);

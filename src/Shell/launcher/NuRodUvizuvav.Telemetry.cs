@@ -12,6 +12,9 @@ public sealed partial class NuRodUvizuvav
     // Events added since start-up; a finished post keeps exactly the events added after it began.
     private long _eventsAdded;
 
+    // The telemetry endpoint, or none when the configuration gives no usable one.
+    private Uri? _telemetryUri;
+
     /// <summary>The HTTP the telemetry posts go through.</summary>
     public static IHotHttp TelemetryHttp { get; set; } = EngineHotHttp.Instance;
 
@@ -26,18 +29,18 @@ public sealed partial class NuRodUvizuvav
 
     private void FlushTelemetry()
     {
-        if (_outbox.Count == 0 || _settings.telemetryUrl.Length == 0 || _destroying)
+        if (_outbox.Count == 0 || _telemetryUri == null || _destroying)
         {
             return;
         }
 
-        StartRoutine(SendTelemetry(_outbox.ToBatchJson(), _eventsAdded));
+        StartRoutine(SendTelemetry(_telemetryUri, _outbox.ToBatchJson(), _eventsAdded));
     }
 
-    private IEnumerator SendTelemetry(string json, long addedBefore)
+    private IEnumerator SendTelemetry(Uri endpoint, string json, long addedBefore)
     {
         var call = TelemetryHttp.Post(
-            SecureUri(_settings.telemetryUrl, directory: false),
+            endpoint,
             HotReleaseServer.TelemetryTimeoutSeconds,
             HotReleaseServer.TelemetryContentType,
             Encoding.UTF8.GetBytes(json));

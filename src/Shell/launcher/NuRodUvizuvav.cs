@@ -4,6 +4,7 @@ using Zavo.Engine.Ui;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Install;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Ui;
 
@@ -73,6 +74,7 @@ public sealed partial class NuRodUvizuvav : Component
     private bool _fallbackRun;
     private bool _storeMode;
     private string? _notice;
+    private bool _noticeOffersStore;
     private Label? _verLabel;
     private string _verState = "hot kontrol";
     private string _verShown = string.Empty;
@@ -117,6 +119,8 @@ public sealed partial class NuRodUvizuvav : Component
             World.Scenes.MoveToPersistent(Owner.Root);
         }
 
+        // Sprites that a release's scenes name come from its bundles, as game code's loads do.
+        World.ResourceSource = NuIcerik.ResourceSource;
         CreateInterface();
     }
 

@@ -27,6 +27,9 @@ public static class NuIcerik
     private static HashSet<string> _data = new(StringComparer.Ordinal);
     private static bool _hot;
 
+    /// <summary>The facade as a resource source: what scene and template data name loads the way <see cref="Load{T}"/> finds it.</summary>
+    public static IResourceSource ResourceSource { get; } = new NuIcerikKaynagi();
+
     /// <summary>The active manifest's release name, or "APK" while only the built-in content is active.</summary>
     public static string Surum => _manifest?.release ?? BuiltInRelease;
 
@@ -39,6 +42,7 @@ public static class NuIcerik
     /// the new content is in place, so a reset handler that reloads at once already reads it.
     /// </summary>
     /// <exception cref="ArgumentException">A missing entry or a resource key listed twice; nothing changes.</exception>
+    /// <remarks>A reset handler that fails leaves the previous content active, its bundles open, and the failure raised.</remarks>
     public static void Etkinlestir(string root, NuIcerikManifest manifest, IReadOnlyDictionary<string, Bundle> bundles, bool hot = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
@@ -83,12 +87,23 @@ public static class NuIcerik
         var fullRoot = Path.GetFullPath(root);
         var copied = new Dictionary<string, Bundle>(bundles, StringComparer.Ordinal);
         var replaced = _bundles.Values.Where(b => !copied.Values.Contains(b)).ToList();
+        var previous = (_root, _manifest, _bundles, _assets, _data, _hot);
         _root = fullRoot;
         _manifest = manifest;
         _bundles = copied;
         _assets = assets;
         _data = data;
         _hot = hot;
+        try
+        {
+            NuAotUpdaterBridge.HotReset();
+        }
+        catch
+        {
+            // Gameplay refused the new content: the previous content stays active with its bundles open.
+            (_root, _manifest, _bundles, _assets, _data, _hot) = previous;
+            throw;
+        }
 
         // The facade owns the bundles it was handed: those of the previous content that the new content
         // does not keep would otherwise stay open with no owner, and a scene path both releases use would
@@ -97,8 +112,6 @@ public static class NuIcerik
         {
             bundle.Unload(false);
         }
-
-        NuAotUpdaterBridge.HotReset();
     }
 
     /// <summary>

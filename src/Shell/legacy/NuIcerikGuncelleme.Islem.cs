@@ -90,7 +90,7 @@ public static partial class NuIcerikGuncelleme
             }
 
             // Decoded strictly: the marker slots keep this text, and it must stand for exactly the bytes that were signed.
-            var envelope = NuIcerikManifest.StrictUtf8.GetString(call.Body!);
+            var envelope = NuIcerikManifest.ZarfMetni(call.Body!);
             call.Dispose();
             call = null;
 

@@ -185,9 +185,10 @@ public static partial class NuIcerikGuncelleme
 
     /// <summary>
     /// Clears all updater and content state. The application's start-up calls it once before its first scene
-    /// loads, so nothing from an earlier session in the same process survives.
+    /// loads, so nothing from an earlier session in the same process survives. Internal: gameplay code that
+    /// could call it would clear the guard that lets the update run once per session.
     /// </summary>
-    public static void YeniOturum()
+    internal static void YeniOturum()
     {
         Hazir = false;
         Suruyor = false;

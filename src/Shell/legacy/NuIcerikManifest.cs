@@ -265,6 +265,22 @@ public sealed class NuIcerikManifest
     /// <summary>The manifest as compact JSON, members in declaration order.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
+    /// <summary>
+    /// The text of a downloaded envelope, decoded strictly: bytes that are not UTF-8 are no envelope at all, an
+    /// integrity failure "Güncelleme imzası eksik.".
+    /// </summary>
+    internal static string ZarfMetni(byte[] body)
+    {
+        try
+        {
+            return StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new InvalidDataException(SignatureMissing);
+        }
+    }
+
     // Text that does not parse to the expected object maps to nothing, like an explicit null.
     private static T? Map<T>(string json)
         where T : class

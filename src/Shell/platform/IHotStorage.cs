@@ -22,6 +22,12 @@ public interface IHotStorage
     /// </summary>
     IDisposable OpenExclusiveLock(string path);
 
+    /// <summary>
+    /// Opens <paramref name="path"/> as a lock file held shared until the handle is disposed: any number of shared
+    /// holders at once, none while an exclusive holder has it. A conflict fails at once with an <see cref="IOException"/>.
+    /// </summary>
+    IDisposable OpenSharedLock(string path) => LocalHotStorage.Instance.OpenSharedLock(path);
+
     /// <summary>Whether <paramref name="path"/> itself (not what it points to) is a symbolic link; false when absent.</summary>
     bool IsSymbolicLink(string path);
 }

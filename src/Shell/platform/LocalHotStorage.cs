@@ -64,7 +64,15 @@ public sealed partial class LocalHotStorage : IHotStorage
         ArgumentException.ThrowIfNullOrEmpty(path);
 
         // FileShare.None takes an advisory whole-file lock on Unix, which other processes honour.
-        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        return HotPrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+    }
+
+    public IDisposable OpenSharedLock(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+
+        // Opened for reading with others, the runtime takes the shared form of the same lock.
+        return HotPrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite, 1);
     }
 
     public bool IsSymbolicLink(string path)

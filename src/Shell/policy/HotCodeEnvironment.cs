@@ -41,6 +41,9 @@ public sealed class HotCodeEnvironment
     /// <summary>A code release with a lower sequence is refused.</summary>
     public long MinimumAcceptedSequence { get; }
 
+    /// <summary>The message of the integrity failure that refuses a code release below <see cref="MinimumAcceptedSequence"/>.</summary>
+    public const string BelowFloorFailure = "Hot kod sequence kalıcı geri alma tabanının altında.";
+
     /// <summary>A copy that differs only in the sequence floor.</summary>
     public HotCodeEnvironment WithMinimumAcceptedSequence(long minimumAcceptedSequence) =>
         new(ClientAbi, Platform, VemoVersion, ContractVersion, minimumAcceptedSequence);

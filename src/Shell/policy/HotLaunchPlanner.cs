@@ -29,12 +29,15 @@ public static class HotLaunchPlanner
             return hasLastKnownGood && lastGoodContentPersisted ? HotNextAction.FallbackToLastKnownGood : HotNextAction.ShowRetry;
         }
 
+        var canFallBack = hasLastKnownGood && lastGoodContentPersisted;
         if (failure is not HotNativeUpdateRequiredException nativeUpdate)
         {
-            return restartRequired ? HotNextAction.ShowRestart : HotNextAction.ShowRetry;
+            // A server that went back to an older release must not keep the device off the newer one it holds.
+            return restartRequired ? HotNextAction.ShowRestart
+                : IsRollbackRefusal(failure) && canFallBack ? HotNextAction.FallbackWithNotice
+                : HotNextAction.ShowRetry;
         }
 
-        var canFallBack = hasLastKnownGood && lastGoodContentPersisted;
         if (nativeUpdate.Decision.Verdict == HotCompatVerdict.Quarantined)
         {
             return canFallBack ? HotNextAction.FallbackToLastKnownGood : HotNextAction.ShowRetry;
@@ -79,4 +82,8 @@ public static class HotLaunchPlanner
             _ => HotTelemetryCodes.Generic,
         };
     }
+
+    // The failure that refuses a code release older than one the device has already run.
+    private static bool IsRollbackRefusal(Exception? failure) =>
+        failure is InvalidDataException { Message: HotCodeEnvironment.BelowFloorFailure };
 }

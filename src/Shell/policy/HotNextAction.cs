@@ -20,4 +20,7 @@ public enum HotNextAction
 
     /// <summary>Activate the last known good release instead.</summary>
     FallbackToLastKnownGood = 5,
+
+    /// <summary>The newest release is older than one already run: activate the last known good release and say why.</summary>
+    FallbackWithNotice = 6,
 }

@@ -36,6 +36,9 @@ public static class HotTelemetryCodes
     /// <summary>No current signed timestamp vouches for the served release; the last known good release runs when there is one.</summary>
     public const string StaleRelease = "STALE_RELEASE";
 
+    /// <summary>A complete content release in the cache was found damaged and moved to quarantine; it is fetched again.</summary>
+    public const string ContentQuarantined = "CONTENT_QUARANTINED";
+
     /// <summary>Anything else.</summary>
     public const string Generic = "GENERIC";
 }

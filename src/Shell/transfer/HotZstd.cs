@@ -1,4 +1,5 @@
 using System.IO.MemoryMappedFiles;
+using Zavo.Shell.Platform;
 using ZstdSharp.Unsafe;
 using static ZstdSharp.Unsafe.Methods;
 
@@ -231,7 +232,7 @@ public static unsafe class HotZstd
 
         public static MappedFile Create(string path, long length)
         {
-            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
+            var stream = HotPrivateFiles.Open(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1);
             stream.SetLength(length);
             return new MappedFile(stream, length, writable: true);
         }

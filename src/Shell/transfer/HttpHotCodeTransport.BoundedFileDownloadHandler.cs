@@ -23,7 +23,7 @@ public sealed partial class HttpHotCodeTransport
         /// <exception cref="IOException">The file exists or cannot be created.</exception>
         public BoundedFileDownloadHandler(string path, long maximumBytes)
         {
-            _stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan);
+            _stream = HotPrivateFiles.Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan);
             _writer = new HotBoundedFileWriter(_stream);
             _maximumBytes = maximumBytes;
         }

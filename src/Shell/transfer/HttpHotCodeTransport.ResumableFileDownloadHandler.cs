@@ -38,14 +38,14 @@ public sealed partial class HttpHotCodeTransport
             _rangePath = path + RangeSuffix;
             _uri = uri;
             _maximumBytes = maximumBytes;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             if (fresh)
             {
                 DeleteQuietly(_rangePath);
             }
 
             var recorded = fresh ? null : ReadRange();
-            _stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BoundedFileDownloadHandler.BufferBytes, FileOptions.SequentialScan);
+            _stream = HotPrivateFiles.Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BoundedFileDownloadHandler.BufferBytes, FileOptions.SequentialScan);
             _writer = new HotBoundedFileWriter(_stream);
             Offset = _stream.Length;
             if (recorded is { } range && Offset > 0 && Offset < range.Length && range.Length <= maximumBytes)

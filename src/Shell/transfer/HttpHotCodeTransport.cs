@@ -41,7 +41,7 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         var directory = Path.GetDirectoryName(Path.GetFullPath(request.DestinationPath));
         if (!string.IsNullOrEmpty(directory))
         {
-            Directory.CreateDirectory(directory);
+            HotPrivateFiles.CreateDirectory(directory);
         }
 
         var handler = new BoundedFileDownloadHandler(request.DestinationPath, request.MaximumBytes);

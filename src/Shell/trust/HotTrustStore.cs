@@ -90,12 +90,12 @@ public sealed partial class HotTrustStore
         }
 
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new Record { Schema = Schema, Chain = state.Chain });
-        Directory.CreateDirectory(_directory);
+        HotPrivateFiles.CreateDirectory(_directory);
         RejectLinks();
         var temporary = _path + TemporaryInfix + _random.NewName();
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = HotPrivateFiles.Open(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 _storage.FlushToDevice(stream);

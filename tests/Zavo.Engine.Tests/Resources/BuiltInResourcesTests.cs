@@ -1,6 +1,9 @@
+using System.Text;
 using Zavo.Engine.Core;
 using Zavo.Engine.Resources;
 using Zavo.Engine.Tests.Bundles;
+using Zavo.Engine.Ui;
+using Zavo.TestSupport;
 
 namespace Zavo.Engine.Tests.Resources;
 
@@ -64,10 +67,46 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.Throws<ArgumentException>(() => _world.Resources.LoadText(path));
     }
 
+    [Fact]
+    public void ImagesDecodeHeadlessAndSpritePathsGoThroughTheWorldsResourceSource()
+    {
+        var tree = File.ReadAllBytes(Path.Combine(Checkout.Root(), "src", "Gameplay", "Content", "R1", "bundles", "town-art", "resources", "sprites", "tree.png"));
+        Write("Sprites/tree.png", tree);
+        Write("Sprites/cut.png", tree[..(tree.Length / 2)]);
+
+        var texture = _world.Resources.Load<PixelTexture>("Sprites/tree")!;
+        Assert.Equal((32, 32, 32 * 32 * 4), (texture.Width, texture.Height, texture.Pixels.Length));
+        Assert.Throws<InvalidDataException>(() => _world.Resources.Load<PixelTexture>("Sprites/cut"));
+
+        // Scene and template data find their sprites wherever the program points the world.
+        var template = Encoding.UTF8.GetBytes("{\"name\":\"Flag\",\"components\":[{\"type\":\"Zavo.Engine.Ui.WorldSprite\",\"fields\":{\"SpritePath\":\"flags/red\"}}]}");
+        var flag = ObjectTemplate.Parse("Flag", template);
+        var failures = new List<Exception>();
+        _world.Failed += failures.Add;
+        Assert.Null(flag.Instantiate(_world).GetComponent<WorldSprite>()!.Sprite);
+        Assert.Equal("No image resource 'flags/red' was found.", Assert.IsType<FileNotFoundException>(Assert.Single(failures)).Message);
+        var source = new OneTexture("flags/red", texture);
+        _world.ResourceSource = source;
+        Assert.Same(texture, flag.Instantiate(_world).GetComponent<WorldSprite>()!.Sprite!.Texture);
+    }
+
+    private void Write(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(_dir.Path, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
     private void Write(string relative, string text)
     {
         var path = Path.Combine(_dir.Path, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    private sealed class OneTexture(string path, PixelTexture texture) : IResourceSource
+    {
+        public T? Load<T>(string wanted)
+            where T : Asset => wanted == path ? texture as T : null;
     }
 }

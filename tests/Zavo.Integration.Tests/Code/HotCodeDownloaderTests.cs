@@ -40,7 +40,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         // Both files were written into one private staging directory, which became the release directory.
         var staging = transport.Requests.Select(r => Path.GetRelativePath(_site.StagingRoot, r.DestinationPath).Split(Path.DirectorySeparatorChar)[0]).Distinct();
         Assert.Matches("^[0-9a-f]{32}$", Assert.Single(staging));
-        Assert.Equal([".staging", "R000000042"], _site.CacheEntries());
+        Assert.Equal([".locks", ".staging", "R000000042"], _site.CacheEntries());
         Assert.Empty(_site.StagingEntries());
     }
 
@@ -94,7 +94,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         var quarantined = Assert.Single(Directory.GetDirectories(_site.QuarantineRoot));
         Assert.Matches("^R000000042-[0-9a-f]{32}$", Path.GetFileName(quarantined));
         Assert.Equal(damage == "missing-descriptor" ? 1 : 2, Directory.EnumerateFiles(quarantined, "*", SearchOption.AllDirectories).Count());
-        Assert.Equal([".quarantine", ".staging", "R000000042"], _site.CacheEntries());
+        Assert.Equal([".locks", ".quarantine", ".staging", "R000000042"], _site.CacheEntries());
         Assert.Empty(_site.StagingEntries());
     }
 
@@ -111,7 +111,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         Assert.Equal("Aynı hot kod sequence cache içinde farklı descriptor taşıyor.", conflict.Message);
         Assert.Equal(cached.Envelope, File.ReadAllText(Path.Combine(cached.ReleaseDirectory, HotCodeDownloader.DescriptorFileName)));
         Assert.Equal(cached.Assembly, File.ReadAllBytes(cached.CachedAssembly));
-        Assert.Equal([".staging", "R000000042"], _site.CacheEntries());
+        Assert.Equal([".locks", ".staging", "R000000042"], _site.CacheEntries());
         Assert.Empty(_site.StagingEntries());
     }
 
@@ -165,7 +165,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         Fail<InvalidDataException>(Download(_site.Request(), transport), "Hot kod ağ yönlendirmesi reddedildi.");
 
         Assert.Equal(0, _site.RequestsFor(release.AssemblyPath));
-        Assert.Equal([".staging"], _site.CacheEntries());
+        Assert.Equal([".locks", ".staging"], _site.CacheEntries());
         Assert.Empty(_site.StagingEntries());
     }
 
@@ -210,7 +210,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         Assert.False(routine.MoveNext());
         Assert.Empty(results);
         Assert.Empty(_site.StagingEntries());
-        Assert.Equal([".staging"], _site.CacheEntries());
+        Assert.Equal([".locks", ".staging"], _site.CacheEntries());
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         // Both fetched the assembly, so the second one to finish met the first one's directory at its rename.
         Assert.Equal(2, _site.RequestsFor(release.AssemblyPath));
         Assert.Equal(release.Assembly, File.ReadAllBytes(release.CachedAssembly));
-        Assert.Equal([".staging", "R000000042"], _site.CacheEntries());
+        Assert.Equal([".locks", ".staging", "R000000042"], _site.CacheEntries());
         Assert.Empty(_site.StagingEntries());
     }
 

@@ -112,7 +112,8 @@ public sealed class EncryptedDownloadTests(LoopbackServerFixture fixture) : ICla
         });
         var root = _server.Url(_root);
         var context = new HotEncryptionContext(
-            new HttpKeyFetcher(), root, HotEncryptionContext.KeyEndpointFor(root), () => (byte[])_secret.Clone(), 1300, new FixedClock(ClientTime));
+            new HttpKeyFetcher(), root, HotEncryptionContext.KeyEndpointFor(root), () => (byte[])_secret.Clone(), 1300, new FixedClock(ClientTime),
+            descriptorUri: Address("android/hot-code.json"));
         Assert.Null(context.Configure(new HotCodeDescriptor
         {
             Sequence = 42,

@@ -51,6 +51,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly Uri _deviceBase;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotClock? _clock;
+    private readonly Dictionary<long, StagedRelease> _builds = [];
     private readonly DeviceTrust _trust;
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
@@ -177,7 +178,14 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
     /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
     /// <param name="signer">Signs both descriptors instead of the built-in key.</param>
-    public Published Publish(bool encrypted = false, bool failSubsystems = false, Action<CodeReleaseBuilder>? code = null, int paddingBytes = 0, ReleaseSigningKey? signer = null)
+    /// <param name="content">Adds files to the content before the release is built.</param>
+    public Published Publish(
+        bool encrypted = false,
+        bool failSubsystems = false,
+        Action<CodeReleaseBuilder>? code = null,
+        int paddingBytes = 0,
+        ReleaseSigningKey? signer = null,
+        Action<ContentReleaseBuilder>? content = null)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -195,12 +203,17 @@ internal sealed class InstallWorld : IDisposable
             builder.Content.AddData("GameData/padding.json", JsonSerializer.SerializeToUtf8Bytes(new string('0', paddingBytes)));
         }
 
+        content?.Invoke(builder.Content);
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), signer ?? Key.Value, encrypted ? _masterSecret : null);
+        _builds[sequence] = staged;
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
         HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, (signer ?? Key.Value).PublicKeyXml, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
+
+    /// <summary>Serves an earlier release again as the line's current one, as a server rolled back does.</summary>
+    public void ServeAgain(Published release) => new ReleasePublisher(ServedRoot).Publish(_builds[release.Sequence]);
 
     /// <summary>Has the server sign what is due now: the timestamp of the descriptors it serves.</summary>
     public void SignTimestamp() => Assert.Equal(1, _server.Timestamps!.SignDue());

@@ -151,6 +151,28 @@ public sealed class LauncherFailureFlowTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedContentReleaseInTheCacheIsQuarantinedReportedAndFetchedAgainAtTheNextStart()
+    {
+        var release = _world.Line.Publish();
+        _world.BindGameplay();
+        _world.Start(_world.Settings(telemetry: false));
+        _world.StartWhenReady();
+        var items = Directory.EnumerateFiles(_world.Line.ContentCache, "items.json", SearchOption.AllDirectories).Single();
+        var good = File.ReadAllBytes(items);
+        File.WriteAllBytes(items, [.. good.Select(b => (byte)(b ^ 0x20))]);
+
+        _world.Restart(_world.Settings(telemetry: false));
+        _world.StartWhenReady();
+
+        Assert.Equal(release.Sequence, _world.ActiveSequence());
+        Assert.Equal(good, File.ReadAllBytes(items));
+        Assert.Single(Directory.GetDirectories(Path.Combine(_world.Line.ContentCache, ".quarantine")));
+        var line = Assert.Single(_world.OutboxLines());
+        Assert.Contains("\"step\":\"content\"", line, StringComparison.Ordinal);
+        Assert.Contains(HotTelemetryCodes.ContentQuarantined, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void InputStaysBlockedUntilTheActivatedSceneIsLoadedAndIsFreedAfterIt()
     {
         _world.Line.Publish();
@@ -201,16 +223,32 @@ public sealed class LauncherFailureFlowTests : IDisposable
         Assert.False(NuAotUpdaterBridge.TryRequestLauncherUpdate(answers.Add));
     }
 
-    [Fact]
-    public void EncryptedReleaseIsDecryptedWithTheKeyFromTheReleaseRootsOrigin()
+    // Data files the path rule allows: one named like a signed envelope below the root, and one whose address
+    // needs escaping (a space, a '%' and letters outside ASCII).
+    private static readonly string[] AwkwardDataFiles = ["GameData/hot-content.json", "GameData/şehir %41 ü.json"];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReleaseWithAwkwardlyNamedFilesIsDownloadedAndEncryptedOnesDecryptedWithTheKeyFromTheReleaseRootsOrigin(bool encrypted)
     {
-        var release = _world.Line.Publish(encrypted: true);
+        var release = _world.Line.Publish(encrypted: encrypted, content: c =>
+        {
+            foreach (var path in AwkwardDataFiles)
+            {
+                c.AddData(path, System.Text.Encoding.UTF8.GetBytes("{\"file\":\"" + path + "\"}"));
+            }
+        });
         var launcher = _world.Start();
         _world.StartWhenReady();
 
         Assert.Equal(release.Sequence, _world.ActiveSequence());
         Assert.Equal(LauncherWorld.VersionLabel(release.Sequence, "yuklendi"), launcher.VersionText);
         Assert.Empty(_world.OutboxLines());
+
+        // Every listed file was verified by its signed digest before the activation; the one named like the
+        // envelope is the game's data, not the descriptor.
+        Assert.Equal("{\"file\":\"GameData/hot-content.json\"}", File.ReadAllText(Zavo.Shell.Legacy.NuIcerik.VeriYolu("hot-content.json")!));
     }
 
     public static TheoryData<string> UnreadableStates => ["oversized", "directory", "garbage"];

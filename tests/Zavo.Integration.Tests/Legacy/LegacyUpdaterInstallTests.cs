@@ -74,6 +74,11 @@ public sealed class LegacyUpdaterInstallTests(LoopbackServerFixture fixture) : L
         Assert.Equal((true, "Güncel: r1"), Check());
         Assert.Equal(downloads, FileRequests.Count);
 
+        // Only the application's start-up opens a new session: gameplay code cannot clear the guard that
+        // keeps the verified content for the rest of the process.
+        var newSession = typeof(NuIcerikGuncelleme).GetMethod(nameof(NuIcerikGuncelleme.YeniOturum), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!;
+        Assert.True(newSession.IsAssembly);
+
         NuIcerikGuncelleme.YeniOturum();
         File.Delete(DeviceFile("r1", "Bundles", "ui.bundle"));
         Assert.Equal((true, "Güncel: r1"), Check());

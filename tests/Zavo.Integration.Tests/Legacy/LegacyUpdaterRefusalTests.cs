@@ -17,6 +17,7 @@ public sealed class LegacyUpdaterRefusalTests(LoopbackServerFixture fixture) : L
         { "manifest too large", "Güncelleme listesi çok büyük." },
         { "manifest missing", "Güncelleme sunucusuna ulaşılamadı. Tekrar deneyin." },
         { "manifest redirected", "Güncelleme sunucusuna ulaşılamadı. Tekrar deneyin." },
+        { "manifest not utf-8", "Güncelleme imzası eksik." },
         { "file too large", "İndirilen içerik beklenen boyutu aştı." },
         { "file damaged", "İçerik doğrulaması başarısız. Tekrar deneyin." },
         { "file missing", "İndirme tamamlanamadı. Tekrar deneyin." },
@@ -68,6 +69,9 @@ public sealed class LegacyUpdaterRefusalTests(LoopbackServerFixture fixture) : L
                 break;
             case "manifest redirected":
                 Server.Map(ManifestPathOnServer, LoopbackResponses.Redirect(302, FilePathOnServer("r1", ItemsPath)));
+                break;
+            case "manifest not utf-8":
+                Server.Map(ManifestPathOnServer, LoopbackResponses.Bytes([.. "{\"payload\":\""u8, 0xC3, 0x28, .. "\"}"u8]));
                 break;
             case "file too large":
                 Server.Map(FilePathOnServer("r1", UiBundle), LoopbackResponses.Pattern(4_000_000));

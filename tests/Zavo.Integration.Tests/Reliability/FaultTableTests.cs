@@ -45,7 +45,8 @@ public sealed class FaultTableTests
 
         var faulted = world.Install();
 
-        Assert.Equal(1, proxied.Proxy.Applied);
+        // A run that failed before the armed request ever went out says how, for the load-dependent cases.
+        Assert.True(proxied.Proxy.Applied == 1, "Applied " + proxied.Proxy.Applied + "; the install ended with " + faulted.FailedStep + ": " + faulted.Error);
         var (step, code, text) = Expected(mode, kind);
         Assert.False(faulted.Succeeded);
         Assert.Equal(step, faulted.FailedStep);

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Zavo.ReleaseServer.Tests.Files;
@@ -76,6 +78,42 @@ public sealed class FileRootEndpointTests(ServerFixture server) : IClassFixture<
         Assert.Contains(response.Status, new[] { 400, 404 });
         Assert.False(response.Headers.ContainsKey("location"));
         Assert.DoesNotContain("inner.txt", response.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("socket")]
+    public async Task AnswersNotFoundAtOnceForFilesThatAreNotRegular(string kind)
+    {
+        var name = $"{kind}-{Guid.NewGuid():N}"[..16];
+        var path = Path.Combine(server.ReleaseRoot, name);
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        if (kind == "fifo")
+        {
+            using var mkfifo = Process.Start("mkfifo", path);
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            socket.Bind(new UnixDomainSocketEndPoint(path));
+        }
+
+        try
+        {
+            // More requests at once than the thread pool starts with, so stalled threads would show.
+            var answers = await Task.WhenAll(Enumerable.Range(0, 3 * Environment.ProcessorCount)
+                .Select(_ => RawHttps.SendAsync(server.Host.BaseUri, "GET", "/android/" + name)))
+                .WaitAsync(TimeSpan.FromSeconds(10));
+            var after = await RawHttps.SendAsync(server.Host.BaseUri, "GET", "/android/sub/inner.txt").WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.All(answers, a => Assert.Equal(404, a.Status));
+            Assert.Equal(200, after.Status);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Theory]

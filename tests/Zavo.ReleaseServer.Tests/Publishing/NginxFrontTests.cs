@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Net;
+using System.Net.Security;
+using System.Text;
+using System.Text.RegularExpressions;
 using System.Security.Cryptography;
 using Zavo.Release.Building;
 using Microsoft.Extensions.Logging;
@@ -10,7 +13,7 @@ using Zavo.TestSupport;
 namespace Zavo.ReleaseServer.Tests.Publishing;
 
 /// <summary>The sample nginx configuration in front of zavo-server, run for real on loopback.</summary>
-public sealed class NginxFrontTests : IAsyncLifetime
+public sealed partial class NginxFrontTests : IAsyncLifetime
 {
     private const long Sequence = 3;
 
@@ -135,4 +138,54 @@ public sealed class NginxFrontTests : IAsyncLifetime
         using var report = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
         Assert.Equal(HttpStatusCode.OK, report.StatusCode);
     }
+    [NginxFact]
+    public async Task LimitsTheRequestsInFlightFromOneAddress()
+    {
+        new ReleasePublisher(_line.Root).Publish(_line.Stage(Sequence, encrypted: false, assemblyBytes: 1000, dataBytes: 1000));
+        var limit = int.Parse(
+            PerAddressLimit().Match(File.ReadAllText(Path.Combine(ZavoNginxSite.TemplateDirectory, "zavo.conf"))).Groups[1].Value,
+            CultureInfo.InvariantCulture);
+        var busy = IPAddress.Parse("127.0.0.3");
+        var server = _nginx.Url("/");
+        var held = new List<SslStream>();
+        try
+        {
+            // Telemetry posts whose bodies never come: each stays a request in flight until the body time-out.
+            for (var i = 0; i < limit; i++)
+            {
+                var tls = await RawHttps.ConnectAsync(server, busy);
+                held.Add(tls);
+                await tls.WriteAsync(Encoding.ASCII.GetBytes(
+                    "POST /zavoo/patch/telemetri HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: 100\r\n\r\n"));
+            }
+
+            Assert.Equal(429, await StatusOnceSettledAsync(server, busy, 429));
+            Assert.Equal(200, (await RawHttps.SendAsync(server, "GET", "/android/hot-code.json", from: IPAddress.Parse("127.0.0.4"))).Status);
+        }
+        finally
+        {
+            held.ForEach(c => c.Dispose());
+        }
+
+        Assert.Equal(200, await StatusOnceSettledAsync(server, busy, 200));
+    }
+
+    // nginx reads the held requests in its own time: ask until the expected answer comes or time is up.
+    private static async Task<int> StatusOnceSettledAsync(Uri server, IPAddress from, int expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var status = (await RawHttps.SendAsync(server, "GET", "/android/hot-code.json", from: from)).Status;
+            if (status == expected || DateTime.UtcNow > deadline)
+            {
+                return status;
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    [GeneratedRegex(@"limit_conn zavo_per_address (\d+);")]
+    private static partial Regex PerAddressLimit();
 }

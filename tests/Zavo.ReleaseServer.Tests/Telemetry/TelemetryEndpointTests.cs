@@ -34,7 +34,7 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
         Assert.Contains("<svg", html, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string> MalformedBatches => new()
+    public static TheoryData<string> NotBatches => new()
     {
         "not json",
         "",
@@ -43,27 +43,12 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
         "{\"events\":{}}",
         "{\"events\":[" + Event + "]} trailing",
         "{\"events\":[" + Event + "],\"more\":1}",
-        "{\"events\":[" + Event + ",]}",
-        "{\"events\":[" + string.Join(',', Enumerable.Repeat(Event, 21)) + "]}",
-        "{\"events\":[[1]]}",
-        "{\"events\":[" + Event.Replace("\"code\"", "\"kod\"", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("}", ",\"extra\":1}", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("}", ",\"build\":1}", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace(",\"seq\":4", string.Empty, StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("123", "\"123\"", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("123", "2147483648", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("\"seq\":4", "\"seq\":4.5", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("Android", "Android 64", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("Android", "<b>x</b>", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("Android", "Andr\\u006fid\\n", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("ACTIVATE_FAIL", new string('X', 41), StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("activate", "activate-and-more", StringComparison.Ordinal) + "]}",
-        "{\"events\":[" + Event.Replace("\"Android\"", "null", StringComparison.Ordinal) + "]}",
+        "{\"event\":[" + Event + "]}",
     };
 
     [Theory]
-    [MemberData(nameof(MalformedBatches))]
-    public void RefusesMalformedBatchesAndStoresNothing(string body)
+    [MemberData(nameof(NotBatches))]
+    public void RefusesWhatIsNoBatchAtAllAndStoresNothing(string body)
     {
         var before = TotalStored();
 
@@ -71,6 +56,67 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
 
         Assert.Equal(400, status);
         Assert.Equal(before, TotalStored());
+    }
+
+    // Outbox files as the client reads and posts them: every line it keeps starts with {"build": and
+    // ends with }, but what lies between can be damaged in any way.
+    public static TheoryData<string, int, int> DamagedOutboxes => new()
+    {
+        { Event + "\n{\"build\":12,\"seq\":4,\"plat}\n" + Event, 2, 1 },
+        { "{\"build\":1}],\"x\":{\"y\":}\n" + Event, 1, 1 },
+        { Event + "\n{\"build\":1,\"seq\":2,\"platform\":\"A\u00ff\",\"step\":\"s\",\"code\":\"C\"}", 1, 1 },
+        { Event + "\n{\"build\":1,\"seq\":2,\"platform\":\"A\u0001\",\"step\":\"s\",\"code\":\"C\"}", 1, 1 },
+        { Event.Replace("\"seq\":4", "\"seq\":4,\"seq\":5", StringComparison.Ordinal) + "\n" + Event, 1, 1 },
+        { "{\"build\":}", 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedOutboxes))]
+    public async Task StoresTheGoodLinesOfADamagedOutboxAndCountsTheRest(string file, int stored, int refused)
+    {
+        var outbox = HotTelemetryOutbox.Parse(file);
+        Assert.Equal(stored + refused, outbox.Count);
+        var before = TotalStored();
+
+        // Latin-1 keeps a character below 256 as the one byte it names, so a line can carry invalid UTF-8.
+        var response = await PostRaw(Encoding.Latin1.GetBytes(outbox.ToBatchJson()));
+
+        Assert.Equal(200, response.Status);
+        Assert.Equal($"{{\"stored\":{stored},\"refused\":{refused}}}", response.Text);
+        Assert.Equal(before + stored, TotalStored());
+    }
+
+    public static TheoryData<string, int, int> BatchesWithBadEvents => new()
+    {
+        { "[" + Event + ",]", 0, 1 },
+        { "[" + string.Join(',', Enumerable.Repeat(Event, 21)) + "]", 20, 1 },
+        { "[[1]," + Event + "]", 1, 1 },
+        { "[ {\"nested\":{\"a\":[1]}} ,\n " + Event + " ]", 1, 1 },
+        { "[" + Event.Replace("\"code\"", "\"kod\"", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("}", ",\"extra\":1}", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace(",\"seq\":4", string.Empty, StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("123", "\"123\"", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("123", "2147483648", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("\"seq\":4", "\"seq\":4.5", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("Android", "Android 64", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("Android", "<b>x</b>", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("Android", "Andr\\u006fid\\n", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("ACTIVATE_FAIL", new string('X', 41), StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("activate", "activate-and-more", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+        { "[" + Event.Replace("\"Android\"", "null", StringComparison.Ordinal) + "," + Event + "]", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchesWithBadEvents))]
+    public async Task RefusesEachEventThatIsNotCleanOnItsOwn(string events, int stored, int refused)
+    {
+        var before = TotalStored();
+
+        var response = await PostRaw(Encoding.UTF8.GetBytes("{\"events\":" + events + "}"));
+
+        Assert.Equal(200, response.Status);
+        Assert.Equal($"{{\"stored\":{stored},\"refused\":{refused}}}", response.Text);
+        Assert.Equal(before + stored, TotalStored());
     }
 
     [Fact]
@@ -117,6 +163,9 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
         frames.RunUntilDone(call);
         return call.StatusCode;
     }
+
+    private Task<RawResponse> PostRaw(byte[] body) => RawHttps.SendAsync(
+        server.Host.BaseUri, "POST", TelemetryEndpoint.DefaultPath, $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\n", body);
 
     private long TotalStored()
     {

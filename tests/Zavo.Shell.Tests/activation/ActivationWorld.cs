@@ -76,9 +76,12 @@ internal sealed class ActivationWorld : IDisposable
 
     public bool RefuseAdoption { get; set; }
 
-    /// <summary>Stages a release whose module has the fault and whose scene bundle writes the entry scene at scenePath.</summary>
+    /// <summary>
+    /// Stages a release whose module has the fault and whose scene bundle writes the entry scene at scenePath;
+    /// with <paramref name="uiScenePath"/> the resource bundle's file holds a scene too, which its descriptor does not list.
+    /// </summary>
     public ActivationRelease Stage(
-        string label, GameplayFault fault = GameplayFault.None, string scenePath = ScenePath, bool shared = false, string? moduleSource = null)
+        string label, GameplayFault fault = GameplayFault.None, string scenePath = ScenePath, bool shared = false, string? moduleSource = null, string? uiScenePath = null)
     {
         var sequence = HotReleaseFixture.NextSequence();
         var staged = _code.StageVersioned(sequence, moduleSource ?? GameplayProbe.SourceFor(fault));
@@ -91,8 +94,14 @@ internal sealed class ActivationWorld : IDisposable
         {
             Objects = [new ObjectData { Name = "Town-" + label, Components = [new ComponentData { Type = typeof(Npc).FullName! }] }],
         };
+        var ui = new BundleWriter(UiBundle).AddText(UiAsset, "ui of " + label);
+        if (uiScenePath != null)
+        {
+            ui.AddScene(uiScenePath, scene);
+        }
+
         var builder = HotContentDescriptorBuilder.ForSignedCode(staged.Envelope)
-            .AddBundle(UiBundle, WriteBundle(contentRoot, new BundleWriter(UiBundle).AddText(UiAsset, "ui of " + label)))
+            .AddBundle(UiBundle, WriteBundle(contentRoot, ui))
             .AddBundle(SceneBundle, WriteBundle(contentRoot, new BundleWriter(SceneBundle).AddScene(scenePath, scene)), UiBundle)
             .AddResource("ui/main", UiBundle, UiAsset)
             .AddScene(EntryScene, SceneBundle, ScenePath);

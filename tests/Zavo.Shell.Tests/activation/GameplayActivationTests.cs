@@ -151,6 +151,9 @@ public sealed class GameplayActivationTests : IDisposable
         Assert.Same(outcome.Error, Assert.Single(_world.Restarts));
         Assert.Same(outcome.Error, _world.Host!.RestartError);
         Assert.Equal("input:True", _world.Log.Last(l => l.StartsWith("input:", StringComparison.Ordinal)));
+
+        // The coordinator blocks input itself before it asks for the restart, whatever the host does then.
+        Assert.Equal("input:True", _world.Log[_world.Log.IndexOf("requireRestart") - 1]);
         Assert.Equal(first, _world.Journal.ReadVerified().LastKnownGood!.Sequence);
         Assert.DoesNotContain(_world.OpenBundleFiles(), f => f.StartsWith(second.ContentRoot, StringComparison.Ordinal));
 

@@ -52,6 +52,9 @@ public sealed class HotActivationJournalCrashTests(ITestOutputHelper output) : I
             var done = Last(lines, "done ") ?? recorded;
             var begun = Last(lines, "begin ") ?? recorded;
             var state = journal.ReadVerified();
+
+            // The read took the lock, so a temporary the killed write left is gone.
+            Assert.Empty(_fixture.Temporaries());
             Assert.True(
                 state.HighestAcceptedSequence == done || state.HighestAcceptedSequence == begun,
                 $"After kill {kill} the journal holds {state.HighestAcceptedSequence}, neither {done} nor {begun}.");
@@ -98,15 +101,21 @@ public sealed class HotActivationJournalCrashTests(ITestOutputHelper output) : I
     }
 
     [Fact]
-    public void AStrayTemporaryFromACrashIsLeftAloneAndDoesNotDisturb()
+    public void AStrayTemporaryFromACrashIsRemovedUnderTheLockAndDoesNotDisturb()
     {
         var candidate = _fixture.Record(42);
         var stray = _fixture.JournalPath + ".tmp-" + new string('0', 32);
         File.WriteAllText(stray, "{\"schema\":1,");
+        var other = Path.Combine(Path.GetDirectoryName(_fixture.JournalPath)!, "activation.json.tmp");
+        File.WriteAllText(other, "not the journal's");
 
         Assert.Equal(42, _fixture.Journal().ReadVerified().HighestAcceptedSequence);
+        Assert.Empty(_fixture.Temporaries());
+        Assert.True(File.Exists(other));
+
+        File.WriteAllText(stray, "{\"schema\":1,");
         Assert.Equal(42, _fixture.Journal().RecordSuccessfulActivation(candidate, JournalFixture.CommitOf(candidate)).HighestAcceptedSequence);
-        Assert.Equal([stray], _fixture.Temporaries());
+        Assert.Empty(_fixture.Temporaries());
     }
 
     private static string ChildPath()

@@ -105,11 +105,12 @@ public sealed class HotSceneHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("assets/scenes/other.vemo", ActivationWorld.EntryScene, "Bundle sahne yolu doğrulanamadı: assets/scenes/town.vemo")]
-    [InlineData(ActivationWorld.ScenePath, "Castle", "İmzalı içerikte giriş sahnesi yok.")]
-    public void RefusesBundlesThatDoNotHoldTheSignedScene(string writtenPath, string entryScene, string message)
+    [InlineData("assets/scenes/other.vemo", ActivationWorld.EntryScene, null, "Bundle sahne yolu doğrulanamadı: assets/scenes/town.vemo")]
+    [InlineData(ActivationWorld.ScenePath, "Castle", null, "İmzalı içerikte giriş sahnesi yok.")]
+    [InlineData(ActivationWorld.ScenePath, ActivationWorld.EntryScene, "assets/scenes/hidden.vemo", "Bundle resource yolu doğrulanamadı: " + ActivationWorld.UiAsset)]
+    public void RefusesBundlesThatDoNotHoldTheSignedSceneOrMixScenesWithResources(string writtenPath, string entryScene, string? uiScenePath, string message)
     {
-        var release = _world.Stage("R1", scenePath: writtenPath);
+        var release = _world.Stage("R1", scenePath: writtenPath, uiScenePath: uiScenePath);
         var host = _world.NewHost(release, entryScene);
 
         var (results, failure, _) = _world.RunStep(done => host.VerifyCandidateScene(release.Candidate, done));

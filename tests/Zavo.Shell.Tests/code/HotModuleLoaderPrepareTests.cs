@@ -125,10 +125,17 @@ public sealed class HotModuleLoaderPrepareTests : IDisposable
     [Fact]
     public void RefusesOtherBytesUnderTheStableNameButReusesTheLoadedImageForALaterRelease()
     {
-        var (first, rebuilt, versioned, current, again) = (NextSequence(), NextSequence(), NextSequence(), NextSequence(), NextSequence());
+        var (first, rebuilt, sameMvid, versioned, current, again) = (NextSequence(), NextSequence(), NextSequence(), NextSequence(), NextSequence(), NextSequence());
         var stable = _fixture.Releases.Stage(first, StableImage, HotModuleLoader.StableAssemblyName);
         var otherBytes = _fixture.Releases.Stage(
             rebuilt, HotAssemblyCompiler.Compile(HotModuleLoader.StableAssemblyName, HotAssemblyCompiler.ModuleSource(variant: 1)), HotModuleLoader.StableAssemblyName);
+
+        // Other bytes that carry the loaded image's name and module version identifier too: only the digest tells them apart.
+        var otherBytesSameMvid = _fixture.Releases.Stage(
+            sameMvid,
+            HotAssemblyCompiler.WithMvid(
+                HotAssemblyCompiler.Compile(HotModuleLoader.StableAssemblyName, HotAssemblyCompiler.ModuleSource(variant: 2)), PeMetadataMvidReader.Read(StableImage)),
+            HotModuleLoader.StableAssemblyName);
         var beside = _fixture.Releases.StageVersioned(versioned);
         var back = _fixture.Releases.Stage(current, StableImage, HotModuleLoader.StableAssemblyName);
         var sameCodeNewDescriptor = _fixture.Releases.Stage(again, StableImage, HotModuleLoader.StableAssemblyName);
@@ -136,11 +143,13 @@ public sealed class HotModuleLoaderPrepareTests : IDisposable
         var firstModule = Assert.IsAssignableFrom<ProbeModule>(_fixture.Loader.ActiveModule);
 
         var name = Assert.Throws<InvalidDataException>(() => otherBytes.PrepareWith(_fixture.Loader));
+        var digest = Assert.Throws<InvalidDataException>(() => otherBytesSameMvid.PrepareWith(_fixture.Loader));
         _fixture.Loader.Commit(beside.PrepareWith(_fixture.Loader));
         _fixture.Loader.Commit(back.PrepareWith(_fixture.Loader));
         var active = Assert.Throws<InvalidDataException>(() => sameCodeNewDescriptor.PrepareWith(_fixture.Loader));
 
         Assert.Equal("Aynı assembly adı farklı byte veya MVID ile yeniden kullanılamaz.", name.Message);
+        Assert.Equal(name.Message, digest.Message);
         Assert.Equal("Etkin hot assembly descriptor kimliği değiştirilerek yeniden kullanılamaz.", active.Message);
         Assert.Equal(2, _fixture.Backend.Loads);
         Assert.Equal(HotModuleLoader.StableAssemblyName, _fixture.Loader.ActiveAssemblyName);

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Collections;
 using System.Text;
 using Zavo.Shell.Content;
@@ -7,6 +8,7 @@ using static Zavo.Shell.Tests.Content.ContentRelease;
 
 namespace Zavo.Shell.Tests.Content;
 
+[UnsupportedOSPlatform("windows")]
 [Collection(ContentStampCollection.Name)]
 public sealed class HotContentDownloaderTests : IDisposable
 {
@@ -38,7 +40,7 @@ public sealed class HotContentDownloaderTests : IDisposable
         { "failed", typeof(IOException), "kopuk bağlantı" },
         { "failed without text", typeof(IOException), "İçerik aktarımı tek başarılı sonuç vermedi." },
         { "no routine", typeof(InvalidDataException), "İçerik taşıyıcısı işlem üretmedi." },
-        { "itself", typeof(InvalidDataException), "İçerik iterator döngüsü." },
+        { "itself", typeof(InvalidOperationException), "İçerik iterator döngüsü." },
     };
 
     [Theory]
@@ -170,6 +172,128 @@ public sealed class HotContentDownloaderTests : IDisposable
             flushed.Select(f => f[(f.IndexOf('/', ".staging/".Length) + 1)..]));
         Assert.All(flushed, f => Assert.Matches("^\\.staging/C000000042-[0-9a-f]{32}/", f));
         Assert.DoesNotContain(_storage.Flushed, f => f.WatchedExisted);
+    }
+
+    public static TheoryData<string, bool> Damages => new()
+    {
+        { "flipped byte", true },
+        { "one byte short", true },
+        { "missing", true },
+        { "unreadable", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void QuarantinesOnlyProvablyWrongBytesKeepingOneCopyAndSayingSo(string damage, bool quarantined)
+    {
+        Assert.True(Run(Downloader()).Succeeded);
+        var older = Path.Combine(Cache, ".quarantine", "C000000041-" + new string('a', 32));
+        Directory.CreateDirectory(older);
+        File.WriteAllBytes(Path.Combine(older, "big.bundle"), new byte[1000]);
+        var town = Path.Combine(FinalRoot, TownBundle.Replace('/', Path.DirectorySeparatorChar));
+        switch (damage)
+        {
+            case "flipped byte":
+                File.WriteAllBytes(town, Flipped(Files[1].Content));
+                break;
+            case "one byte short":
+                File.WriteAllBytes(town, Files[1].Content[..^1]);
+                break;
+            case "missing":
+                File.Delete(town);
+                break;
+            default:
+                // A directory in the file's place cannot be opened: an access failure, not other bytes.
+                File.Delete(town);
+                Directory.CreateDirectory(town);
+                break;
+        }
+
+        var reported = new List<long>();
+        var downloads = _transport.Requested.Count;
+        var result = Run(new HotContentDownloader(_transport, null, null, _storage, SystemHotRandom.Instance) { Quarantined = reported.Add });
+
+        var kept = Directory.GetDirectories(Path.Combine(Cache, ".quarantine"));
+        if (quarantined)
+        {
+            Assert.True(result.Succeeded, result.Error?.ToString());
+            Assert.Equal(Files[1].Content, File.ReadAllBytes(town));
+            Assert.Equal([Sequence], reported);
+            Assert.Matches("C000000042-[0-9a-f]{32}$", Assert.Single(kept));
+            Assert.Equal(Files.Count, FilesRequestedSince(downloads));
+        }
+        else
+        {
+            Assert.IsType<UnauthorizedAccessException>(result.Error);
+            Assert.True(Directory.Exists(town));
+            Assert.Empty(reported);
+            Assert.Equal([older], kept);
+            Assert.Equal(0, FilesRequestedSince(downloads));
+        }
+    }
+
+    [Fact]
+    public void AFailureWhileAFlushIsUnderWayGivesTheFrameBackUntilTheFlushEnds()
+    {
+        using var gate = new GatedFlushStorage();
+        _transport.Lie = (request, body, completed) => request.Uri.AbsolutePath.EndsWith("town.bundle", StringComparison.Ordinal)
+            ? AfterFlushBegan(gate, request, completed)
+            : ScriptedTransport.Honest(request, body, completed);
+        HotContentDownloadResult? result = null;
+        var routine = new HotContentDownloader(_transport, null, null, gate, SystemHotRandom.Instance).DownloadAndStage(Request(), r => result = r);
+
+        // The town transfer fails while the worker is inside the flush of the bundle before it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; frame < 200; frame++)
+        {
+            Assert.True(routine.MoveNext(), "the download ended while its flush was still under way: " + result?.Error);
+        }
+
+        Assert.True(clock.Elapsed < GatedFlushStorage.Limit / 2, "a frame waited for the flush");
+        Assert.Null(result);
+        Assert.NotEmpty(Directory.GetDirectories(Path.Combine(Cache, ".staging")));
+
+        gate.Open();
+        while (routine.MoveNext())
+        {
+            Thread.Yield();
+        }
+
+        Assert.Equal("kopuk bağlantı", Assert.IsType<IOException>(result!.Error).Message);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(Cache, ".staging")));
+        _transport.Lie = null;
+        Assert.True(Run(Downloader()).Succeeded);
+    }
+
+    [Fact]
+    public void CreatesItsDirectoriesAndFilesForItsOwnerOnly()
+    {
+        Assert.True(Run(Downloader()).Succeeded);
+
+        foreach (var directory in Directory.EnumerateDirectories(Cache, "*", SearchOption.AllDirectories).Append(Cache))
+        {
+            Assert.True(File.GetUnixFileMode(directory) == HotPrivateFiles.DirectoryMode, directory + " is " + File.GetUnixFileMode(directory));
+        }
+
+        // The transfers' files are the transport's; the downloader makes the marker and the locks.
+        var made = Directory.EnumerateFiles(Path.Combine(Cache, ".locks")).Append(Path.Combine(FinalRoot, HotContentDownloader.Marker));
+        foreach (var file in made)
+        {
+            Assert.True(File.GetUnixFileMode(file) == HotPrivateFiles.FileCreateMode, file + " is " + File.GetUnixFileMode(file));
+        }
+    }
+
+    private int FilesRequestedSince(int earlier) =>
+        _transport.Requested.Skip(earlier).Count(uri => Files.Any(file => new Uri(ScriptedTransport.Root, file.Path) == uri));
+
+    private static IEnumerator AfterFlushBegan(GatedFlushStorage gate, HotCodeTransferRequest request, Action<HotCodeTransferResult> completed)
+    {
+        while (!gate.Entered.IsSet)
+        {
+            yield return null;
+        }
+
+        completed(HotCodeTransferResult.Failure(request.Uri, 0, "kopuk bağlantı"));
     }
 
     private static IEnumerator Lying(string lie, HotCodeTransferRequest request, byte[] body, Action<HotCodeTransferResult> completed)

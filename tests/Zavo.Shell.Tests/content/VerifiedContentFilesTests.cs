@@ -1,9 +1,11 @@
+using System.Runtime.Versioning;
 using Zavo.Shell.Content;
 using Zavo.Shell.Tests.Code;
 using static Zavo.Shell.Tests.Content.ContentRelease;
 
 namespace Zavo.Shell.Tests.Content;
 
+[UnsupportedOSPlatform("windows")]
 [Collection(ContentStampCollection.Name)]
 public sealed class VerifiedContentFilesTests : IDisposable
 {
@@ -219,6 +221,36 @@ public sealed class VerifiedContentFilesTests : IDisposable
         Assert.Equal("İçerik dosya hash'i uyuşmuyor: bundles/big.bundle", e.Message);
     }
 
+    [Theory]
+    [InlineData("group may write")]
+    [InlineData("others may write")]
+    [InlineData("another owner")]
+    public void DoesNotTrustTheStampOfAFileAnotherUserCouldHaveWritten(string who)
+    {
+        _content.MarkVerified(_root);
+        var path = Full(ItemsData);
+        var written = File.GetLastWriteTimeUtc(path);
+        switch (who)
+        {
+            case "group may write":
+                File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.GroupWrite);
+                break;
+            case "others may write":
+                File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.OtherWrite);
+                break;
+            default:
+                Assert.Equal(0, Chown(path, 65534, 65534));
+                break;
+        }
+
+        // Replaced in place with the same size, its time put back: only the bytes tell.
+        Flip(path);
+        File.SetLastWriteTimeUtc(path, written);
+
+        var e = Assert.Throws<InvalidDataException>(Verify);
+        Assert.Equal("İçerik dosya hash'i uyuşmuyor: " + ItemsData, e.Message);
+    }
+
     private static void Flip(string path)
     {
         var bytes = File.ReadAllBytes(path);
@@ -227,6 +259,14 @@ public sealed class VerifiedContentFilesTests : IDisposable
     }
 
     private void Verify() => _content.VerifyFiles(_root, file => _hashed.Add(file.Path));
+
+    // The tests run as root, which may give a file to another user.
+    private static int Chown(string path, int owner, int group)
+    {
+        using var chown = System.Diagnostics.Process.Start("chown", $"{owner}:{group} {path}");
+        chown.WaitForExit();
+        return chown.ExitCode;
+    }
 
     private string Full(string path) => Path.Combine(_root, path.Replace('/', Path.DirectorySeparatorChar));
 }

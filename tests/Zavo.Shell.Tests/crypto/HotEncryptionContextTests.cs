@@ -27,17 +27,21 @@ public sealed class HotEncryptionContextTests
         { "mzg1", "42-", null, 42, "Yama anahtar kimliği descriptor ile uyuşmuyor." },
     };
 
-    public static TheoryData<string, string?> Addresses => new()
+    public static TheoryData<string, string?, string?> Addresses => new()
     {
-        { "https://h.example/r/7/hot-code.json", null },
-        { "https://h.example/r/7/hot-content.json", null },
-        { "https://h.example/r/7/android/hot-code.json", null },
-        { "https://h.example/r/7/", null },
-        { "https://h.example/r/7/Hot/Managed/A%20B.dll", "Hot/Managed/A B.dll" },
-        { "http://h.example:8443/r/7/Bundles/ui.bundle", "Bundles/ui.bundle" },
-        { "https://h.example/r/7/data/hot-code.json.bak", "data/hot-code.json.bak" },
-        { "https://other.example/r/7/Hot/Managed/A%20B.dll", null },
-        { "https://h.example/r/8/Hot/Managed/A.dll", null },
+        // address, configured descriptor address (none: the root's), release path of an encrypted file (none: plain)
+        { "https://h.example/r/7/hot-code.json", null, null },
+        { "https://h.example/r/7/hot-content.json", null, null },
+        { "https://h.example/r/7/android/hot-code.json", "https://h.example/r/7/android/hot-code.json", null },
+        { "https://h.example/r/7/android/hot-code.json", null, "android/hot-code.json" },
+        { "https://h.example/r/7/android/hot-content.json", "https://h.example/r/7/android/hot-code.json", "android/hot-content.json" },
+        { "https://h.example/r/7/GameData/hot-content.json", null, "GameData/hot-content.json" },
+        { "https://h.example/r/7/", null, null },
+        { "https://h.example/r/7/Hot/Managed/A%20B.dll", null, "Hot/Managed/A B.dll" },
+        { "http://h.example:8443/r/7/Bundles/ui.bundle", null, "Bundles/ui.bundle" },
+        { "https://h.example/r/7/data/hot-code.json.bak", null, "data/hot-code.json.bak" },
+        { "https://other.example/r/7/Hot/Managed/A%20B.dll", null, null },
+        { "https://h.example/r/8/Hot/Managed/A.dll", null, null },
     };
 
     [Theory]
@@ -99,9 +103,11 @@ public sealed class HotEncryptionContextTests
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void EncryptsEveryFileBelowTheRootButTheSignedEnvelopes(string address, string? releasePath)
+    public void EncryptsEveryFileBelowTheRootButTheSignedEnvelopesAndTheConfiguredDescriptor(string address, string? descriptor, string? releasePath)
     {
-        var context = Context(FakeKeyFetcher.Wrapping(_releaseKey, _secret));
+        var context = new HotEncryptionContext(
+            FakeKeyFetcher.Wrapping(_releaseKey, _secret), Root, Endpoint, () => (byte[])_secret.Clone(), 1300, _clock,
+            descriptorUri: new Uri(descriptor ?? Root + "hot-code.json"));
         Assert.Null(context.Configure(Descriptor(42, "Android", "mzg1", "42-android")));
 
         var encrypted = context.TryGetEncryptedPath(new Uri(address), out var path);

@@ -54,17 +54,21 @@ public sealed class HotPatchSecretTests : IDisposable
     }
 
     [Theory]
-    [InlineData(UnixFileMode.GroupRead, "okunabilir")]
-    [InlineData(UnixFileMode.OtherRead, "okunabilir")]
-    public void RefusesAKeyFileOthersMayRead(UnixFileMode extra, string reason)
+    [InlineData(UnixFileMode.GroupRead)]
+    [InlineData(UnixFileMode.OtherRead)]
+    [InlineData(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)]
+    [InlineData(UnixFileMode.OtherWrite)]
+    [InlineData(UnixFileMode.GroupExecute)]
+    public void RefusesAKeyFileTheGroupOrOthersHaveAnyRightTo(UnixFileMode extra)
     {
+        const string Reason = "grup ya da diğer kullanıcılara izin var";
         var path = KeyFile(_secret, OwnerOnly | extra);
 
         Assert.Null(HotPatchSecret.ReadKeyFile(path));
 
         var line = Assert.Single(Lines());
         Assert.StartsWith("[RodUvizuvav] ", line);
-        Assert.Contains(reason, line);
+        Assert.Contains(Reason, line);
         Assert.Contains(path, line);
     }
 

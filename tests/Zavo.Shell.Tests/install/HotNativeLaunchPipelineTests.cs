@@ -149,6 +149,23 @@ public sealed class HotNativeLaunchPipelineTests
     }
 
     [Fact]
+    public void AWarmupCallbackAgainWhileTheInstallRunsIsIgnored()
+    {
+        var pipeline = Pipeline(
+            done => Capture(ref _warmupCallback, done, Frames("warmup", 0, () => done(null))),
+            () => true,
+            done => Frames("install", 2, () =>
+            {
+                _warmupCallback!(new IOException("late warm-up"));
+                done(Installed);
+            }));
+
+        RunToEnd(pipeline.Run(Complete));
+
+        Assert.Equal((Installed, (Exception?)null), Assert.Single(_completions));
+    }
+
+    [Fact]
     public void AfterItsEndTheRunStaysEndedCallsNothingAgainAndIgnoresLateCallbacks()
     {
         var pipeline = Pipeline(

@@ -94,12 +94,21 @@ public sealed class HotReleaseInstallerTests : IDisposable
         Assert.False(File.Exists(target + ".tmp"));
     }
 
-    [Fact]
-    public void AFullDiskWhilePersistingLeavesThePreviousCopyInPlaceAndDoesNotRaise()
+    public static TheoryData<Exception> PersistFailures =>
+    [
+        new IOException("No space left on device"),
+        new UnauthorizedAccessException("denied"),
+        new InvalidOperationException("flush refused"),
+        new NotSupportedException("no flush here"),
+    ];
+
+    [Theory]
+    [MemberData(nameof(PersistFailures))]
+    public void AnyFailureWhilePersistingLeavesThePreviousCopyInPlaceAndDoesNotRaise(Exception failure)
     {
         var (source, target) = LastGoodFiles();
 
-        HotReleaseInstaller.PersistLastGoodContent(source, target, new FlushHookStorage(_ => throw new IOException("No space left on device")));
+        HotReleaseInstaller.PersistLastGoodContent(source, target, new FlushHookStorage(_ => throw failure));
         HotReleaseInstaller.PersistLastGoodContent(Path.Combine(_root, "missing.json"), target);
 
         Assert.Equal("old release", File.ReadAllText(target));

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Zavo.Engine.Core;
-using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
@@ -24,7 +23,6 @@ public abstract class LauncherTestBase : IDisposable
 
     protected LauncherTestBase()
     {
-        ImageAssets.Register();
         NuNativeMetadataWarmup.ResetForTests();
         NuUpdaterDuyuru.Origin = null;
         Resources = Path.Combine(_root, "Resources");

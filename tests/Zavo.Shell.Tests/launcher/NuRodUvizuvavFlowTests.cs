@@ -41,6 +41,46 @@ public sealed class NuRodUvizuvavFlowTests : LauncherTestBase, IDisposable
     }
 
     [Fact]
+    public void APostThatSucceedsAfterAnotherEventWasAddedKeepsThatEvent()
+    {
+        // The first post waits until the test lets it answer; every later one is refused.
+        var answer = new TaskCompletionSource();
+        var posts = 0;
+        _server.Map("/t", async http =>
+        {
+            if (Interlocked.Increment(ref posts) > 1)
+            {
+                http.Response.StatusCode = 500;
+                return;
+            }
+
+            await answer.Task;
+            await LoopbackResponses.Text("ok")(http);
+        });
+        WriteConfig(ValidSettings(_server.Url("/rel/"), _server.Url("/t").AbsoluteUri));
+        var launcher = StartLauncher();
+        try
+        {
+            Assert.True(World.RunUntil(() => Posts().Count == 1 && !launcher.UpdateRunning, 3000));
+            Click(launcher, "btn_update");
+            Assert.True(World.RunUntil(() => Posts().Count == 2 && !launcher.UpdateRunning, 3000));
+            World.RunFrames(10);
+            Assert.Equal(2, File.ReadAllText(OutboxPath).Split('\n').Length);
+        }
+        finally
+        {
+            answer.SetResult();
+        }
+
+        Assert.True(World.RunUntil(() => File.ReadAllText(OutboxPath).Split('\n').Length == 1, 3000));
+        World.RunFrames(10);
+
+        // What the first post carried left the outbox; the event added while it was on its way stayed.
+        Assert.Single(File.ReadAllText(OutboxPath).Split('\n'), l => l.Contains("\"build\":77", StringComparison.Ordinal));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void WithoutTelemetryAddressEventsAccumulateUpToTwentyAndAreNeverPosted()
     {
         WriteConfig(ValidSettings(_server.Url("/rel/")));
@@ -80,6 +120,40 @@ public sealed class NuRodUvizuvavFlowTests : LauncherTestBase, IDisposable
         Assert.True(enabled.Enabled);
         Assert.False(off.Enabled);
         Assert.True(late.Enabled);
+    }
+
+    [Fact]
+    public void TheLaunchersOwnDispatcherDeliversBesideTheFirstScenesOwnAndHandsBackToItWhenUnblocked()
+    {
+        var game = World.CreateObject("GameEvents");
+        var gameEvents = game.AddComponent<InputDispatcher>();
+        game.AddComponent<PointerInputModule>();
+        WriteConfig(ValidSettings(_server.Url("/rel/")));
+        var launcher = StartLauncher();
+        Assert.True(World.RunUntil(() => !launcher.UpdateRunning, 3000));
+        var own = Find(launcher.Owner, "LauncherEvents").GetComponent<InputDispatcher>()!;
+        Assert.False(gameEvents.Enabled);
+        Assert.True(own is { IsDestroyed: false, IsActiveAndEnabled: true });
+        Assert.False(gameEvents.IsDestroyed);
+
+        // The player's press on the update button reaches the launcher: the update runs again.
+        var requests = _server.Requests.Count;
+        var update = UiSystem.Of(World).Resolve().Single(n => n.Object.Name == "btn_update").Rect;
+        var at = new System.Numerics.Vector2(update.X + (update.Width / 2), update.Y + (update.Height / 2));
+        foreach (var down in new[] { false, true, false })
+        {
+            UiSystem.Of(World).Pointer = new PointerState(at, down);
+            World.RunFrame();
+        }
+
+        Assert.True(launcher.UpdateRunning || _server.Requests.Count > requests);
+        Assert.True(World.RunUntil(() => !launcher.UpdateRunning, 3000));
+
+        // Unblocked, the game's dispatcher delivers again and the launcher's keeps out of its way.
+        launcher.SetInputBlocked(false);
+        Assert.True(gameEvents.Enabled);
+        Assert.False(own.Enabled);
+        Assert.Same(gameEvents, InputDispatcher.CurrentIn(World));
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
             { Json(valid with { platforms = null }), "Platform sürümü bulunamadı." },
             { Json(valid with { platforms = [target with { releaseRootUrl = "https://127.0.0.1:9/rel" }] }), "Güvenli güncelleme adresi gerekli." },
             { Json(valid with { platforms = [target with { descriptorUrl = "http://127.0.0.1:9/rel/hot-code.json" }] }), "Güvenli güncelleme adresi gerekli." },
-            { Json(valid with { telemetryUrl = "http://127.0.0.1:9/t" }), "Güvenli güncelleme adresi gerekli." },
+            { WithNull(Json(valid), "vemo"), "Başlatıcı sürüm bilgileri uyuşmuyor." },
+            { WithNull(Json(valid), "platforms", "entryScene"), "Platform sürümü bulunamadı." },
+            { WithNull(Json(valid), "platforms", "descriptorUrl"), "Güvenli güncelleme adresi gerekli." },
         };
     }
 
@@ -55,6 +57,36 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
         Assert.False(Directory.Exists(LauncherDir));
     }
 
+    public static TheoryData<string, string?> UsableConfigurations()
+    {
+        var valid = JsonSerializer.Serialize(ValidSettings(Root));
+        return new TheoryData<string, string?>
+        {
+            { WithNull(WithNull(WithNull(valid, "telemetryUrl"), "storeUrl"), "hotAssembly"), null },
+            { JsonSerializer.Serialize(ValidSettings(Root, "http://127.0.0.1:9/t")), "http://127.0.0.1:9/t" },
+            { JsonSerializer.Serialize(ValidSettings(Root, "https://127.0.0.1:9/t?k=1")), "https://127.0.0.1:9/t?k=1" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UsableConfigurations))]
+    public void NullTextsReadAsEmptyAndAnUnusableTelemetryAddressOnlyKeepsEventsOnTheDevice(string json, string? refusedTelemetry)
+    {
+        WriteConfig(json);
+
+        var launcher = StartLauncher();
+        Assert.True(launcher.UpdateRunning);
+        Assert.True(World.RunUntil(() => !launcher.UpdateRunning, 3000));
+
+        Assert.DoesNotContain(Logged, l => l.Contains("NullReferenceException", StringComparison.Ordinal));
+        Assert.StartsWith("build 77 - hot hata ", launcher.VersionText);
+        Assert.True(UpdateButtonEnabled(launcher));
+        Assert.Single(File.ReadAllText(Path.Combine(LauncherDir, NuRodUvizuvav.OutboxFile)).Split('\n'));
+        var warning = Logged.Where(l => l.Contains("Telemetry address", StringComparison.Ordinal));
+        Assert.Equal(refusedTelemetry == null ? [] : ["Warning [RodUvizuvav] Telemetry address is not a plain https address; events stay on the device: " + refusedTelemetry], warning);
+        Assert.Empty(Failures);
+    }
+
     [Fact]
     public void MissingConfigurationAndUnmappableTextAreShownToo()
     {
@@ -68,6 +100,15 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
         Assert.Contains(Logged, l => l.StartsWith("Error [RodUvizuvav] JsonException: ", StringComparison.Ordinal));
         Assert.False(UpdateButtonEnabled(second));
         Assert.Empty(Failures);
+    }
+
+    // The configuration text with one member (of the first platform entry, when a second name is given) set to null.
+    private static string WithNull(string json, string member, string? inEntry = null)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        var owner = inEntry == null ? node : node[member]![0]!.AsObject();
+        owner[inEntry ?? member] = null;
+        return node.ToJsonString();
     }
 
     [Theory]

@@ -149,6 +149,31 @@ public sealed class NuIcerikEtkinlestirTests : ContentFacadeTestBase
     }
 
     [Fact]
+    public void AResetHandlerThatFailsLeavesThePreviousContentActiveWithItsBundlesOpen()
+    {
+        var old = OpenBundle(new BundleWriter(UiBundle).AddText("assets/texts/hello.txt", "release 7 hello"));
+        NuIcerik.Etkinlestir(ReleaseRoot, Manifest([Asset("Texts/hello", UiBundle, "assets/texts/hello.txt")]), ByPath(old), hot: true);
+        using var refusing = NuAotUpdaterBridge.Bind(
+            () => throw new InvalidOperationException("gameplay refused"),
+            () => { },
+            (string _, out string error) =>
+            {
+                error = string.Empty;
+                return true;
+            });
+        var next = OpenBundle(new BundleWriter("Bundles/ui8.bundle").AddText("assets/texts/hello.txt", "release 8 hello"));
+
+        var failure = Assert.Throws<InvalidOperationException>(() => NuIcerik.Etkinlestir(
+            ReleaseRoot, Manifest([Asset("Texts/hello", "Bundles/ui8.bundle", "assets/texts/hello.txt")], release: "r8"), ByPath(next), hot: false));
+
+        Assert.Equal("gameplay refused", failure.Message);
+        Assert.True(old.IsOpen);
+        Assert.Equal("r7", NuIcerik.Surum);
+        Assert.True(NuIcerik.HotBenimsendi);
+        Assert.Equal("release 7 hello", NuIcerik.Load<TextAsset>("Texts/hello")!.Text);
+    }
+
+    [Fact]
     public void KeepsItsOwnCopyOfTheBundleMap()
     {
         var bundle = OpenBundle(new BundleWriter(UiBundle).AddText("assets/texts/hello.txt", "bundle hello"));

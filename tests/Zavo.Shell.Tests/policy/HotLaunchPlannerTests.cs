@@ -23,6 +23,10 @@ public sealed class HotLaunchPlannerTests
     [InlineData("update", false, false, false, HotNextAction.UpdateRequiredBlocking)]
     [InlineData("mandatory", false, true, true, HotNextAction.UpdateRequiredBlocking)]
     [InlineData("undecided", false, true, true, HotNextAction.UpdateRequiredThenFallback)]
+    [InlineData("rollback", false, true, true, HotNextAction.FallbackWithNotice)]
+    [InlineData("rollback", true, true, true, HotNextAction.ShowRestart)]
+    [InlineData("rollback", false, true, false, HotNextAction.ShowRetry)]
+    [InlineData("rollback", false, false, true, HotNextAction.ShowRetry)]
     [InlineData("stale", false, true, true, HotNextAction.FallbackToLastKnownGood)]
     [InlineData("stale", false, true, false, HotNextAction.ShowRetry)]
     [InlineData("stale", false, false, false, HotNextAction.ShowRetry)]
@@ -74,8 +78,8 @@ public sealed class HotLaunchPlannerTests
             ["COMPAT_MIN_BUILD", "COMPAT_ASSEMBLY", "QUARANTINED", "DOWNLOAD_FAIL", "KEY_FAIL", "INTEGRITY_FAIL", "ACTIVATE_FAIL", "ACTIVATE_FAIL_RESTART", "FALLBACK_OK", "FALLBACK_FAIL", "GENERIC"],
             codes);
         Assert.Equal(
-            [0, 1, 2, 3, 4, 5],
-            new[] { HotNextAction.Done, HotNextAction.ShowRetry, HotNextAction.ShowRestart, HotNextAction.UpdateRequiredBlocking, HotNextAction.UpdateRequiredThenFallback, HotNextAction.FallbackToLastKnownGood }.Select(a => (int)a));
+            [0, 1, 2, 3, 4, 5, 6],
+            new[] { HotNextAction.Done, HotNextAction.ShowRetry, HotNextAction.ShowRestart, HotNextAction.UpdateRequiredBlocking, HotNextAction.UpdateRequiredThenFallback, HotNextAction.FallbackToLastKnownGood, HotNextAction.FallbackWithNotice }.Select(a => (int)a));
     }
 
     private static Exception? Failure(string kind) => kind switch
@@ -86,6 +90,7 @@ public sealed class HotLaunchPlannerTests
         "missing" => new FileNotFoundException("gone"),
         "eof" => new EndOfStreamException(),
         "integrity" => new InvalidDataException("bad digest"),
+        "rollback" => new InvalidDataException(HotCodeEnvironment.BelowFloorFailure),
         "key" => new HotPatchKeyException("no key"),
         "storage" => new HotInsufficientStorageException(2, 1, "full"),
         "state" => new InvalidOperationException(),

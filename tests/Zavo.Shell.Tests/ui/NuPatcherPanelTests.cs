@@ -1,6 +1,5 @@
 using System.Collections;
 using Zavo.Engine.Core;
-using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
@@ -24,7 +23,6 @@ public sealed class NuPatcherPanelTests : IDisposable
 
     public NuPatcherPanelTests()
     {
-        ImageAssets.Register();
         Application.Clock = _clock;
         _world.Failed += _failures.Add;
         _sink = Log.AddSink((level, message) =>

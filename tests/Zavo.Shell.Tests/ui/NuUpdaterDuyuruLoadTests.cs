@@ -1,7 +1,6 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Zavo.Engine.Core;
-using Zavo.Engine.Desktop.Imaging;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
@@ -25,7 +24,6 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
 
     public NuUpdaterDuyuruLoadTests()
     {
-        ImageAssets.Register();
         Application.TemporaryCachePath = _dir;
         NuUpdaterDuyuru.Origin = _server.BaseUri;
         _log = Log.AddSink((level, message) =>
@@ -99,6 +97,44 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
         Assert.False(Element(banner, "DuyuruGorseli").ActiveSelf, name);
         Assert.Empty(Directory.GetFiles(Cache));
         Assert.Empty(_failures);
+    }
+
+    [Fact]
+    public async Task ABodyLongerThanTheDeclaredSizeIsCutThereAndNotDownloadedToTheTypesLimit()
+    {
+        // An unannounced body as long as the largest image, paced so the server sees where the client left.
+        long sent = 0;
+        var ended = new TaskCompletionSource();
+        var piece = new byte[64 * 1024];
+        _server.Map("/zavoo/patch/banner/current.json", LoopbackResponses.Bytes(AnnouncementDocument.Bytes(AnnouncementDocument.Image(Picture))));
+        _server.Map(AnnouncementDocument.ImagePath, async context =>
+        {
+            try
+            {
+                while (Interlocked.Read(ref sent) < NuUpdaterDuyuru.MaxImageBytes)
+                {
+                    await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                    Interlocked.Add(ref sent, piece.Length);
+                    await Task.Delay(2, context.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client went away.
+            }
+            finally
+            {
+                ended.SetResult();
+            }
+        });
+
+        var banner = Load();
+
+        await ended.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.False(Element(banner, "DuyuruGorseli").ActiveSelf);
+        Assert.Empty(Directory.GetFiles(Cache));
+        Assert.InRange(Interlocked.Read(ref sent), 0, NuUpdaterDuyuru.MaxImageBytes / 2);
     }
 
     [Fact]

@@ -224,6 +224,33 @@ public sealed class HotSesNativeBindingTests
         }
     }
 
+    [Fact]
+    public void AnOutgoingPacketOverwritesTheWholeArraySoNothingStaleIsLeftBehindIt()
+    {
+        var voice = new VoiceMap(HotSesNativeBinding.Create(0));
+        try
+        {
+            voice.Transmit(true);
+            var packet = new byte[4096];
+            var flags = new byte[1];
+            var n = 0;
+            var clock = Stopwatch.StartNew();
+            while (n <= 0 && clock.Elapsed < Patience)
+            {
+                Array.Fill(packet, (byte)0xAA);
+                n = voice.Outgoing(packet, flags);
+                Thread.Sleep(n > 0 ? 0 : 2);
+            }
+
+            Assert.InRange(n, 1, packet.Length - 1);
+            Assert.All(packet[n..], b => Assert.Equal(0, b));
+        }
+        finally
+        {
+            voice.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -14,6 +14,9 @@ namespace Zavo.Window.Tests.Demo;
 [Collection(WindowCollection.Name)]
 public sealed class DemoRunTests : IDisposable
 {
+    // The moon of the announcement picture the demo publishes (src/Gameplay/Announcement/banner.png).
+    private static readonly (byte R, byte G, byte B) AnnouncementMoon = (246, 238, 214);
+
     private readonly TempDirectory _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -60,6 +63,8 @@ public sealed class DemoRunTests : IDisposable
         var grass1 = TownColours.Grass("R1");
         var grass2 = TownColours.Grass("R2");
         Assert.Equal((0, 0), TownColours.Count(Path.Combine(run, panel.Screenshot!), grass1, grass2));
+        var (moon, _) = TownColours.Count(Path.Combine(run, panel.Screenshot!), AnnouncementMoon, AnnouncementMoon);
+        Assert.True(moon > 2000, $"the panel shows {moon} pixels of the announcement's moon");
         var (r1InFirst, r2InFirst) = TownColours.Count(Path.Combine(run, first.Screenshot!), grass1, grass2);
         Assert.True(r1InFirst > 10000 && r2InFirst == 0, $"release 1 shows {r1InFirst} green and {r2InFirst} golden grass pixels");
         var (r1InSecond, r2InSecond) = TownColours.Count(Path.Combine(run, second.Screenshot!), grass1, grass2);

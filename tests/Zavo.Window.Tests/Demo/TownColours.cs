@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.TestSupport;
 
 namespace Zavo.Window.Tests.Demo;

@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Zavo.Engine.Desktop.Hosting;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Desktop.Rendering;
 using Zavo.Engine.Desktop.Text;
 using Zavo.Engine.Desktop.Video;

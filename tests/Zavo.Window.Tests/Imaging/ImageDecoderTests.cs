@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 
 namespace Zavo.Window.Tests.Imaging;
 

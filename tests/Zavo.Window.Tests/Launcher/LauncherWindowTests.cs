@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
-using Zavo.Engine.Desktop.Imaging;
+using Zavo.Engine.Imaging;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Release.Metadata;

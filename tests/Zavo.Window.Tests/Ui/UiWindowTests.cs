@@ -250,12 +250,12 @@ public sealed class UiWindowTests : IDisposable
 
     private static UiColor Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
-    private Zavo.Engine.Desktop.Imaging.DecodedImage Capture(DesktopHost host, IFrameHandler frames)
+    private Zavo.Engine.Imaging.DecodedImage Capture(DesktopHost host, IFrameHandler frames)
     {
         var path = _dir.File("shot.png");
         host.RequestScreenshot(path);
         Assert.True(host.RunFrame(frames));
-        return Zavo.Engine.Desktop.Imaging.ImageDecoder.DecodeFile(path);
+        return Zavo.Engine.Imaging.ImageDecoder.DecodeFile(path);
     }
 
     // The window reads button state once per frame, so press and release get frames of their own.

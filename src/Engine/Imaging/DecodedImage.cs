@@ -1,4 +1,4 @@
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>A decoded picture: tightly packed 8-bit RGBA rows, top row first.</summary>
 public sealed class DecodedImage

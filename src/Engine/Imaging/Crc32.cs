@@ -1,4 +1,4 @@
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>The CRC-32 that PNG chunks carry (polynomial 0xEDB88320, reflected).</summary>
 internal static class Crc32

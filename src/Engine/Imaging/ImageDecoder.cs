@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>
 /// Decodes PNG and JPEG files into RGBA pixels. Files arrive from servers, so each is checked

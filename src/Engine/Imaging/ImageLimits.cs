@@ -1,4 +1,4 @@
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>Bounds that every encoded picture must keep before the decoder sees it.</summary>
 public static class ImageLimits

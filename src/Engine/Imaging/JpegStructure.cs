@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>
 /// Walks a JPEG's marker segments before decoding: every segment lies inside the file, there is

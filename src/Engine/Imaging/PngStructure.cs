@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zavo.Engine.Desktop.Imaging;
+namespace Zavo.Engine.Imaging;
 
 /// <summary>
 /// Walks a PNG's chunks before decoding: signature, chunk bounds and checksums, header values, and

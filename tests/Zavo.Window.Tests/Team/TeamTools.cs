@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Reflection;
+using Zavo.TestSupport;
+
+namespace Zavo.Window.Tests.Team;
+
+/// <summary>
+/// The checkout's built zavo-publish, zavo-server and zavo, run as a team runs them from a terminal. NuGet
+/// restores into <paramref name="packages"/>, so the packages this checkout's set-up packed are the ones used.
+/// </summary>
+internal sealed class TeamTools(string packages)
+{
+    private static readonly string Configuration =
+        typeof(TeamTools).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
+
+    public static string Publisher => Output("Publisher", "zavo-publish");
+
+    public static string Server => Output("ReleaseServer", "zavo-server");
+
+    /// <summary>The folder of the application's build, to copy and configure.</summary>
+    public static string AppBuild => Path.GetDirectoryName(Output("App", "zavo"))!;
+
+    /// <summary>Runs a tool to its end (within <paramref name="limit"/>) and returns what it printed; any exit but 0 fails the test.</summary>
+    public string Run(TimeSpan limit, string tool, params string[] arguments)
+    {
+        using var process = Start(tool, arguments);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        Assert.True(process.ExitCode == 0, $"{Path.GetFileName(tool)} {string.Join(' ', arguments)} ended with {process.ExitCode}:\n{output.Result}\n{errors.Result}");
+        return output.Result;
+    }
+
+    /// <summary>Starts a tool with its output redirected; the caller ends it.</summary>
+    public Process Start(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["NUGET_PACKAGES"] = packages;
+        return Process.Start(start) ?? throw new InvalidOperationException(tool + " did not start.");
+    }
+
+    private static string Output(string project, string name) =>
+        Path.Combine(Checkout.Root(), "src", project, "bin", Configuration, "net10.0", name);
+}
