@@ -118,7 +118,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             var gateLog = loggers.CreateLogger<AddressGate>();
             LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
             app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
-            app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, settings.OperatorToken, roots));
             if (settings.Timestamps is not null)
             {
                 // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
@@ -173,6 +173,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         KeyServiceEndpoint? keys,
         TelemetryEndpoint? telemetry,
         string telemetryPath,
+        OperatorToken? operatorToken,
         List<FileRootEndpoint> roots)
     {
         var path = RequestLog.PathOf(context);
@@ -188,6 +189,13 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
         if (telemetry is not null && string.Equals(path, telemetryPath, StringComparison.Ordinal))
         {
+            // Players only ever POST here; everything else is the operator's report page.
+            if (operatorToken is not null && !HttpMethods.IsPost(context.Request.Method) && !operatorToken.Allows(context.Request))
+            {
+                context.Response.Headers.WWWAuthenticate = OperatorToken.Challenge;
+                return PlainAnswer.WriteAsync(context, StatusCodes.Status401Unauthorized, "operator token required");
+            }
+
             return telemetry.HandleAsync(context);
         }
 

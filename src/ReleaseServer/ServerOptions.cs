@@ -46,6 +46,9 @@ public sealed class ServerOptions
           --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
+                                  asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
+                                  token as password; players' endpoints stay open
           --max-connections N     most connections open at once, and most requests in progress
                                   (default: half of what the open-file limit leaves, at most
                                   10000; a connection past it is closed before its TLS
@@ -82,6 +85,7 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--operator-token"] = (o, v) => o.OperatorTokenFile = v,
         ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
         ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
         ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
@@ -108,6 +112,9 @@ public sealed class ServerOptions
     public IReadOnlyList<string> Legacy => _legacy;
 
     public string? ClientSecretFile { get; private set; }
+
+    /// <summary>File holding the operator token of the report page.</summary>
+    public string? OperatorTokenFile { get; private set; }
 
     public string? MasterSecretFile { get; private set; }
 
@@ -223,6 +230,7 @@ public sealed class ServerOptions
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
+            OperatorToken = OperatorTokenFile is null ? null : OperatorToken.FromFileBytes(ReadSecret(OperatorTokenFile, OperatorToken.MinLength, 4096)),
             MaxConnections = MaxConnections,
             MaxConnectionsPerAddress = MaxConnectionsPerAddress,
             IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),

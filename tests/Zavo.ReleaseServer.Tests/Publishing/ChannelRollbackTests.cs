@@ -71,7 +71,7 @@ public sealed class ChannelRollbackTests : IAsyncLifetime
 
     private HttpStatusCode Get(string path)
     {
-        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = (_, _, _, _) => true } });
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = RawHttps.TrustsTestAuthority } });
         return client.GetAsync(new Uri(_server.BaseUri, path)).GetAwaiter().GetResult().StatusCode;
     }
 }
