@@ -172,6 +172,11 @@ public static class LineCommands
             served[RootName] = live;
         }
 
+        if (ReleaseRollout.Read(root) is { } rollout)
+        {
+            served[rollout.Describe()] = rollout.Sequence;
+        }
+
         foreach (var name in ReleaseChannels.Names(root))
         {
             if (ReleaseChannels.LiveSequence(ReleaseChannels.TreeOf(root, name)) is { } sequence)
@@ -192,6 +197,7 @@ public static class LineCommands
                 : "The release was not encrypted; leave out --master-secret.");
         }
 
+        RolloutCommand.CheckNoneRunning(publication.Root, publication.Channel, startsRollout: false);
         using var key = ReleaseSigningKey.LoadPrivateKey(arguments.Required("--signing-key"));
         var masterSecret = arguments.Optional("--master-secret") is { } secretFile ? PrivateFile.ReadAllBytes(secretFile) : null;
         var sequence = publication.NewestSequence() + 1;

@@ -26,6 +26,9 @@ internal sealed class Publication
 
     public string Channel { get; }
 
+    /// <summary>The release root of the line.</summary>
+    public string Root => _root;
+
     /// <summary>The release tree the publication swaps.</summary>
     public string Tree { get; }
 
@@ -33,6 +36,9 @@ internal sealed class Publication
 
     /// <summary>What the record says the release republishes; empty for a new build.</summary>
     public string Source { get; init; } = string.Empty;
+
+    /// <summary>Share of installs a staged rollout starts at; none publishes to everyone.</summary>
+    public int? RolloutPercent { get; init; }
 
     /// <summary>Earlier releases the new one carries deltas from.</summary>
     public int Deltas { get; init; } = ReleaseHistory.DefaultDeltas;
@@ -54,6 +60,40 @@ internal sealed class Publication
                 $"Release {sequence} is not above release {newest}, the newest of {_root}; give --sequence {newest + 1} or higher."));
         }
     }
+
+    /// <summary>
+    /// Serves <paramref name="staged"/> to a share of installs: its tree beside the root, its files also in the
+    /// root beside the live release's (clients fetch files without the header), then the state that splits the
+    /// descriptors. A file path the live release serves with other bytes cannot be shared, so it is refused.
+    /// </summary>
+    private void StartRollout(StagedRelease staged, int percent, string union, TextWriter output)
+    {
+        var live = ReleaseChannels.LiveSequence(_root) ?? throw new InvalidOperationException($"{_root} serves no release yet; publish one before a rollout.");
+        var shared = staged.Files.Where(p => !string.Equals(p, Shell.Content.HotTransferIndex.FileName, StringComparison.Ordinal)).ToList();
+        var clash = shared.FirstOrDefault(p => File.Exists(Path.Combine(_root, p)) && !SameBytes(Path.Combine(_root, p), Path.Combine(staged.Directory, p)));
+        if (clash is not null)
+        {
+            throw new InvalidOperationException(
+                $"The release changes {clash}, which release {live} serves at the same path; a rollout shares the root's files, so changed bundles need content-named paths (--content-named) and a changed data file or an encrypted line cannot be rolled out. Nothing was published.");
+        }
+
+        new ReleasePublisher(ReleaseRollout.TreeOf(_root)) { Progress = output.WriteLine, TrustSource = _root }.PublishLocked(staged);
+        var files = ReleaseRollout.ReleaseFiles(_root).Union(shared, StringComparer.Ordinal).ToList();
+        foreach (var path in files.Concat(ReleaseRollout.SplitFiles))
+        {
+            var from = File.Exists(Path.Combine(_root, path)) ? _root : staged.Directory;
+            var target = Path.Combine(union, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(from, path), target);
+        }
+
+        new ReleasePublisher(_root) { Progress = output.WriteLine }.PublishLocked(new StagedRelease(union, live, null, files));
+        new ReleaseRollout(staged.Sequence, percent, Halted: false).Write(_root);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Rolling out release {staged.Sequence} to {percent}% of installs; the others keep release {live}"));
+    }
+
+    private static bool SameBytes(string first, string second) =>
+        new FileInfo(first).Length == new FileInfo(second).Length && File.ReadAllBytes(first).AsSpan().SequenceEqual(File.ReadAllBytes(second));
 
     /// <summary>Builds <paramref name="release"/>, checks it, publishes it and keeps it; 1 when the check refused it.</summary>
     public int Run(
@@ -97,7 +137,20 @@ internal sealed class Publication
 
             // The server maps the channels' folder when it starts, so it exists from the first publish on.
             Directory.CreateDirectory(ReleaseChannels.Folder(_root));
-            new ReleasePublisher(Tree) { Progress = output.WriteLine, TrustSource = Channel.Length == 0 ? null : _root }.PublishLocked(staged);
+            if (RolloutPercent is { } percent)
+            {
+                StartRollout(staged, percent, Path.Combine(work, "union"), output);
+            }
+            else
+            {
+                new ReleasePublisher(Tree) { Progress = output.WriteLine, TrustSource = Channel.Length == 0 ? null : _root }.PublishLocked(staged);
+                if (Channel.Length == 0)
+                {
+                    // A new release for everyone ends a halted rollout: its tree is no longer needed by anyone new.
+                    ReleaseRollout.Remove(_root);
+                }
+            }
+
             History.Keep(record, plain);
             output.WriteLine($"Published release {sequence} ({release.Code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Tree}");
             return 0;

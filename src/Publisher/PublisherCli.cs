@@ -18,6 +18,7 @@ public static class PublisherCli
           prune     remove old releases from a root's history
           rollback  publish a kept release's code and content again as the next sequence
           promote   publish the release one channel serves as another channel's next sequence
+          rollout   widen, halt or complete a staged rollout
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
           new       make a game project of your own that builds outside this repository
@@ -34,6 +35,7 @@ public static class PublisherCli
         ["prune"] = LineCommands.Prune,
         ["rollback"] = LineCommands.Rollback,
         ["promote"] = LineCommands.Promote,
+        ["rollout"] = RolloutCommand.Run,
         ["legacy"] = LegacyCommand.Run,
         ["banner"] = BannerCommand.Run,
         ["new"] = NewCommand.Run,

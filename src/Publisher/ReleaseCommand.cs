@@ -44,6 +44,8 @@ public static class ReleaseCommand
                                      none) and zstd copies where they save a tenth
           --channel NAME             publish to channel NAME (served below channels/NAME/ of the root)
                                      instead of the root itself
+          --rollout PERCENT          serve the release to a stable PERCENT (0 to 100) of installs and
+                                     the live one to the rest; see zavo-publish rollout
 
         Every release is kept, plain and never changed, beside the root in .<root name>.history/ (see
         zavo-publish list, prune, rollback); its sequence must be above every one the root and its
@@ -54,7 +56,7 @@ public static class ReleaseCommand
     private static readonly string[] Options =
     [
         "--root", "--sequence", "--platform", "--client-abi", "--contract", "--vemo", "--signing-key", "--assembly", "--project",
-        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas", "--channel",
+        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas", "--channel", "--rollout",
     ];
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
@@ -94,8 +96,15 @@ public static class ReleaseCommand
             throw new ArgumentException($"The master secret must hold at least {ReleaseKeyDerivation.MinMasterSecretLength} bytes.");
         }
 
+        var rollout = arguments.Optional("--rollout") is null ? (int?)null : RolloutCommand.Percent(arguments, "--rollout");
         using var line = ReleaseRootLock.Take(root);
-        var publication = new Publication(root, Channel(arguments)) { Deltas = arguments.Int32("--deltas", ReleaseHistory.DefaultDeltas) };
+        var publication = new Publication(root, Channel(arguments))
+        {
+            Deltas = arguments.Int32("--deltas", ReleaseHistory.DefaultDeltas),
+            RolloutPercent = rollout,
+            Source = rollout is null ? string.Empty : "staged rollout",
+        };
+        RolloutCommand.CheckNoneRunning(root, publication.Channel, rollout is not null);
         publication.CheckSequence(sequence);
         var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
         try

@@ -203,7 +203,8 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         {
             if (path.StartsWith(root.Root.Prefix, StringComparison.Ordinal))
             {
-                return root.HandleAsync(context, path[root.Root.Prefix.Length..]);
+                var relative = path[root.Root.Prefix.Length..];
+                return RolloutSplit.For(root, relative, context.Request).HandleAsync(context, relative);
             }
         }
 
