@@ -24,6 +24,16 @@ public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
     /// <summary>The rollout's release tree beside <paramref name="root"/>.</summary>
     public static string TreeOf(string root) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + ".rollout";
 
+    /// <summary>Buckets of the split folder: bucket b holds the installs whose hash lies in [b, b + 1) percent of 2^32.</summary>
+    public const int Buckets = 100;
+
+    /// <summary>
+    /// The split folder beside <paramref name="root"/> for a static file server: "ROOT.split/B/" holds the
+    /// rollout's two descriptors for every bucket B below the share, so nginx (split_clients into 100 buckets on
+    /// the install header) tries "ROOT.split/$bucket/" before the root.
+    /// </summary>
+    public static string SplitOf(string root) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + ".split";
+
     /// <summary>The state file beside <paramref name="root"/>.</summary>
     public static string StateFileOf(string root) => TreeOf(root) + ".json";
 
@@ -57,9 +67,39 @@ public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
         }
     }
 
-    /// <summary>Writes the state beside <paramref name="root"/> by rename, so a reader sees the old state or the new one.</summary>
+    /// <summary>
+    /// Writes the state beside <paramref name="root"/> by rename, so a reader sees the old state or the new one,
+    /// and the split folder for static servers, swapped in whole.
+    /// </summary>
     public void Write(string root)
     {
+        var split = SplitOf(root);
+        var next = split + "-" + Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(next);
+        for (var bucket = 0; bucket < (Halted ? 0 : Percent); bucket++)
+        {
+            var folder = Path.Combine(next, bucket.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            foreach (var name in SplitFiles)
+            {
+                File.Copy(Path.Combine(TreeOf(root), name), Path.Combine(folder, name));
+            }
+        }
+
+        if (Directory.Exists(split))
+        {
+            DirectorySwap.Exchange(next, split);
+        }
+        else
+        {
+            Directory.Move(next, split);
+        }
+
+        if (Directory.Exists(next))
+        {
+            Directory.Delete(next, recursive: true);
+        }
+
         var path = StateFileOf(root);
         var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
         File.WriteAllText(temp, new JsonObject { ["sequence"] = Sequence, ["percent"] = Percent, ["halted"] = Halted }.ToJsonString());
@@ -70,6 +110,11 @@ public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
     public static void Remove(string root)
     {
         File.Delete(StateFileOf(root));
+        if (Directory.Exists(SplitOf(root)))
+        {
+            Directory.Delete(SplitOf(root), recursive: true);
+        }
+
         if (Directory.Exists(TreeOf(root)))
         {
             Directory.Delete(TreeOf(root), recursive: true);

@@ -96,12 +96,59 @@ public sealed class RolloutTests : IAsyncLifetime
         Assert.Contains("has no rollout", none, StringComparison.Ordinal);
     }
 
-    private async Task<HashSet<string>> InRelease(long sequence)
+    [NginxFact]
+    public async Task NginxSplitsTheSameInstallsOnTheSameHeader()
+    {
+        Publish(2, "--rollout", "10");
+        using var nginx = StartNginx();
+        var front = nginx.Url("/");
+
+        var tenth = await InRelease(2, front);
+        Assert.InRange(tenth.Count, 80, 120);
+        Assert.Equal(await InRelease(2), tenth);
+        Assert.Equal(1, await SequenceFor(null, front));
+        Assert.Equal(2, Install(tenth.First(), front).Code.Sequence);
+        Assert.Equal(1, Install(Installs.First(id => !tenth.Contains(id)), front).Code.Sequence);
+
+        Cli("rollout", Root, "--percent", "50");
+        Assert.Superset(tenth, await InRelease(2, front));
+        Cli("rollout", Root, "--halt");
+        Assert.Empty(await InRelease(2, front));
+        Cli("rollout", Root, "--complete");
+        Assert.Equal(Installs.Length, (await InRelease(2, front)).Count);
+    }
+
+    private NginxServer StartNginx()
+    {
+        var prefix = Path.Combine(_work, "nginx");
+        Directory.CreateDirectory(prefix);
+        Directory.CreateDirectory(Path.Combine(_work, "banner"));
+        Directory.CreateDirectory(Path.Combine(_work, "legacy"));
+        var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
+        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
+        var authority = Path.Combine(prefix, "ca.pem");
+        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
+        var port = NginxServer.FreePort();
+        var site = new ZavoNginxSite
+        {
+            Port = port,
+            CertificateFile = certificateFile,
+            KeyFile = keyFile,
+            ReleasesDirectory = _work,
+            BannerDirectory = Path.Combine(_work, "banner"),
+            LegacyDirectory = Path.Combine(_work, "legacy"),
+            Upstream = "127.0.0.1:" + _server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
+            UpstreamAuthorityFile = authority,
+        };
+        return NginxServer.Start(prefix, port, site.Render(prefix));
+    }
+
+    private async Task<HashSet<string>> InRelease(long sequence, Uri? front = null)
     {
         var inRelease = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in Installs)
         {
-            if (await SequenceFor(id) == sequence)
+            if (await SequenceFor(id, front) == sequence)
             {
                 inRelease.Add(id);
             }
@@ -110,9 +157,9 @@ public sealed class RolloutTests : IAsyncLifetime
         return inRelease;
     }
 
-    private async Task<long> SequenceFor(string? installId)
+    private async Task<long> SequenceFor(string? installId, Uri? front = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.BaseUri, "/android/hot-code.json"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(front ?? _server.BaseUri, "/android/hot-code.json"));
         if (installId is not null)
         {
             request.Headers.Add(HotInstallId.HeaderName, installId);
@@ -124,9 +171,9 @@ public sealed class RolloutTests : IAsyncLifetime
         return JsonNode.Parse(Convert.FromBase64String(payload))!["sequence"]!.GetValue<long>();
     }
 
-    private ReleaseClient.Installed Install(string installId)
+    private ReleaseClient.Installed Install(string installId, Uri? front = null)
     {
-        var root = new Uri(_server.BaseUri, "/android/");
+        var root = new Uri(front ?? _server.BaseUri, "/android/");
         var install = Path.Combine(_work, "client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(install, "content"));
         var publicKey = File.ReadAllText(Path.Combine(Keys, KeysCommand.PublicKeyFile));
