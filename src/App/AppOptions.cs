@@ -43,6 +43,11 @@ public sealed record AppOptions
           --demo-auto                 with --demo-dir, play the demo run without a person (Start, a short walk,
                                       re-login once DIR/relogin exists, the end once DIR/quit exists)
           --help                      show this text
+          --version                   print the version
+
+        Options take their value as "--name value" or "--name=value". The log goes to standard error and to
+        zavo.log in the data directory (owner-only); the path is printed at start. Without a display, run with
+        --headless. Exit codes: 0 normal end, 2 usage error, no display or no configuration.
 
         The launcher configuration is the built-in resource Resources/RodUvizuvav/config.json beside the program;
         "zavo --write-config" writes it (and Resources/Updater/config.json) for the environment the build ships to:
@@ -80,6 +85,9 @@ public sealed record AppOptions
     public string? ScreenshotDir { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
 
     /// <summary>Folder of a demo run's stage reports and screenshots (see <see cref="DemoDriver"/>).</summary>
     public string? DemoDir { get; init; }
@@ -127,18 +135,26 @@ public sealed record AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto" or "--trust-documents" or "--require-fresh-timestamp")
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2 && ValueOptions.Contains(name[..equals]))
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+            }
+
+            if (name is "--headless" or "--help" or "-h" or "--write-config" or "--demo-auto" or "--version" or "--trust-documents" or "--require-fresh-timestamp")
             {
                 flags.Add(name == "-h" ? "--help" : name);
             }
             else if (ValueOptions.Contains(name))
             {
-                if (i + 1 >= args.Count)
+                if (inline is null && i + 1 >= args.Count)
                 {
                     throw new ArgumentException(name + " needs a value.");
                 }
 
-                values[name] = args[++i];
+                values[name] = inline ?? args[++i];
             }
             else
             {
@@ -162,6 +178,7 @@ public sealed record AppOptions
             Headless = flags.Contains("--headless") || headlessVariable is "1" or "true",
             ScreenshotDir = Value("--screenshot-dir", ScreenshotDirVariable),
             Help = flags.Contains("--help"),
+            Version = flags.Contains("--version"),
             DemoDir = Value("--demo-dir"),
             DemoAuto = flags.Contains("--demo-auto"),
             WriteConfig = flags.Contains("--write-config"),

@@ -34,14 +34,56 @@ public static class Program
             return 0;
         }
 
+        if (options.Version)
+        {
+            Console.WriteLine("zavo " + Application.EngineVersion);
+            return 0;
+        }
+
         Apply(options);
         if (options.WriteConfig)
         {
             return WriteConfig(options);
         }
 
+        var configuration = Path.Combine(BuiltInResources.DefaultRoot, ConfigWriter.LauncherConfigFile);
+        if (!File.Exists(configuration))
+        {
+            Console.Error.WriteLine($"zavo: no launcher configuration at {configuration}.");
+            Console.Error.WriteLine("Write one with: zavo --write-config --release-root URL --public-key FILE --entry-scene NAME (see zavo --help).");
+            if (options.Headless)
+            {
+                // Without a window nobody would see the panel's failure: stop here.
+                return 2;
+            }
+        }
+
+        if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"zavo: {noDisplay}, so the window cannot open.");
+            Console.Error.WriteLine("Run it on a display, or without a window: zavo --headless (or ZAVO_HEADLESS=1); for screenshots without a screen, start it under xvfb-run.");
+            return 2;
+        }
+
+        using var log = OpenLog();
         Run(options);
         return 0;
+    }
+
+    // The log file is a help, not a need: a data directory that cannot take it is said once and the game still runs.
+    private static AppLog? OpenLog()
+    {
+        try
+        {
+            var log = AppLog.Open(Application.PersistentDataPath);
+            Console.Error.WriteLine("zavo: log file " + log.Path);
+            return log;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("zavo: no log file (" + ex.Message + "); logging to standard error only.");
+            return null;
+        }
     }
 
     private static void Apply(AppOptions options)

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zavo.Publisher;
 
-/// <summary>One command's options as given: "--name value" pairs and bare flags, each checked against the names the command knows.</summary>
+/// <summary>One command's options as given: "--name value" or "--name=value" pairs and bare flags, each checked against the names the command knows.</summary>
 public sealed class Arguments
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
@@ -24,6 +24,18 @@ public sealed class Arguments
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+                if (!options.Contains(name))
+                {
+                    throw new ArgumentException(flags.Contains(name) ? $"Option {name} takes no value." : $"Unknown option {name}.");
+                }
+            }
+
             if (name is "--help" or "-h")
             {
                 parsed.Help = true;
@@ -34,12 +46,12 @@ public sealed class Arguments
             }
             else if (options.Contains(name))
             {
-                if (i + 1 >= args.Count)
+                if (inline is null && i + 1 >= args.Count)
                 {
                     throw new ArgumentException($"Option {name} needs a value.");
                 }
 
-                if (!parsed._values.TryAdd(name, args[++i]))
+                if (!parsed._values.TryAdd(name, inline ?? args[++i]))
                 {
                     throw new ArgumentException($"Option {name} is given twice.");
                 }

@@ -31,7 +31,7 @@ public static class BannerCommand
         var arguments = Arguments.Parse(args, Options, []);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 

@@ -53,7 +53,7 @@ public static class KeysCommand
         var arguments = Arguments.Parse(args, ["--out", "--key-bits"], []);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 

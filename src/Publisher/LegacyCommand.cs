@@ -43,7 +43,7 @@ public static class LegacyCommand
         var arguments = Arguments.Parse(args, Options, []);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 
@@ -82,7 +82,8 @@ public static class LegacyCommand
     {
         var content = new ContentReleaseBuilder();
         ContentFolder.AddTo(content, folder, contentNamed: false);
-        foreach (var (path, bytes) in content.Data)
+
+        foreach (var (path, bytes) in content.ReadData())
         {
             builder.AddData(path, bytes);
         }

@@ -151,7 +151,7 @@ public static class LineCommands
         }
 
         using var line = ReleaseRootLock.Take(root);
-        var sequence = ReleaseChannels.LiveSequence(ReleaseChannels.TreeOf(root, from))
+        var sequence = ReleaseVerifier.SequenceServedBy(ReleaseChannels.TreeOf(root, from))
             ?? throw new InvalidOperationException($"Channel {from} of {Path.GetFullPath(root)} serves no release; nothing to promote.");
         var publication = new Publication(root, to)
         {
@@ -167,7 +167,7 @@ public static class LineCommands
     internal static IReadOnlyDictionary<string, long> Served(string root)
     {
         var served = new SortedDictionary<string, long>(StringComparer.Ordinal);
-        if (ReleaseChannels.LiveSequence(root) is { } live)
+        if (ReleaseVerifier.SequenceServedBy(root) is { } live)
         {
             served[RootName] = live;
         }
@@ -179,7 +179,7 @@ public static class LineCommands
 
         foreach (var name in ReleaseChannels.Names(root))
         {
-            if (ReleaseChannels.LiveSequence(ReleaseChannels.TreeOf(root, name)) is { } sequence)
+            if (ReleaseVerifier.SequenceServedBy(ReleaseChannels.TreeOf(root, name)) is { } sequence)
             {
                 served[name] = sequence;
             }

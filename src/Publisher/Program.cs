@@ -1,3 +1,3 @@
 using Zavo.Publisher;
 
-return PublisherCli.Run(args, Console.Out, Console.Error);
+return PublisherCli.Run(args, Console.Out, Console.Error, terminal: !Console.IsOutputRedirected);

@@ -45,8 +45,8 @@ internal sealed class Publication
 
     /// <summary>The highest sequence the line ever used: kept, or served by the root or a channel.</summary>
     public long NewestSequence() =>
-        new[] { History.Newest, ReleaseChannels.LiveSequence(_root) ?? 0 }
-            .Concat(ReleaseChannels.Names(_root).Select(name => ReleaseChannels.LiveSequence(ReleaseChannels.TreeOf(_root, name)) ?? 0))
+        new[] { History.Newest, ReleaseVerifier.SequenceServedBy(_root) ?? 0 }
+            .Concat(ReleaseChannels.Names(_root).Select(name => ReleaseVerifier.SequenceServedBy(ReleaseChannels.TreeOf(_root, name)) ?? 0))
             .Max();
 
     /// <summary>Refuses a sequence the line has used already or passed: each sequence is published once.</summary>
@@ -68,7 +68,7 @@ internal sealed class Publication
     /// </summary>
     private void StartRollout(StagedRelease staged, int percent, string union, TextWriter output)
     {
-        var live = ReleaseChannels.LiveSequence(_root) ?? throw new InvalidOperationException($"{_root} serves no release yet; publish one before a rollout.");
+        var live = ReleaseVerifier.SequenceServedBy(_root) ?? throw new InvalidOperationException($"{_root} serves no release yet; publish one before a rollout.");
         var shared = staged.Files.Where(p => !string.Equals(p, Shell.Content.HotTransferIndex.FileName, StringComparison.Ordinal)).ToList();
         var clash = shared.FirstOrDefault(p => File.Exists(Path.Combine(_root, p)) && !SameBytes(Path.Combine(_root, p), Path.Combine(staged.Directory, p)));
         if (clash is not null)
@@ -95,7 +95,7 @@ internal sealed class Publication
     private static bool SameBytes(string first, string second) =>
         new FileInfo(first).Length == new FileInfo(second).Length && File.ReadAllBytes(first).AsSpan().SequenceEqual(File.ReadAllBytes(second));
 
-    /// <summary>Builds <paramref name="release"/>, checks it, publishes it and keeps it; 1 when the check refused it.</summary>
+    /// <summary>Builds <paramref name="release"/> beside the root, checks it, publishes it and keeps it; 1 when the check refused it.</summary>
     public int Run(
         ReleaseBuilder release,
         ReleaseSigningKey key,
@@ -103,64 +103,77 @@ internal sealed class Publication
         HotCodeEnvironment environment,
         TextWriter output)
     {
-        var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
-        try
+        using var build = BuildDirectory.Create(_root, output.WriteLine);
+        var plain = Path.Combine(build.Path, "plain");
+        var sequence = release.Code.Sequence;
+        CheckSequence(sequence);
+        release.Transfer = new TransferCopies(History.Previous(sequence, Deltas), plain) { Progress = output.WriteLine };
+        release.Progress = output.WriteLine;
+        var staged = release.Build(Path.Combine(build.Path, "release"), key, masterSecret);
+        output.WriteLine("Checking the release as a client would");
+        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret);
+        if (!verification.Accepted)
         {
-            var plain = Path.Combine(work, "plain");
-            var sequence = release.Code.Sequence;
-            CheckSequence(sequence);
-            release.Transfer = new TransferCopies(History.Previous(sequence, Deltas), plain) { Progress = output.WriteLine };
-            release.Progress = output.WriteLine;
-            var staged = release.Build(Path.Combine(work, "release"), key, masterSecret);
-            output.WriteLine("Checking the release as a client would");
-            var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret);
-            if (!verification.Accepted)
-            {
-                VerifyCommand.WriteFindings(output, verification);
-                output.WriteLine("Nothing was published.");
-                return 1;
-            }
-
-            Directory.CreateDirectory(plain);
-            release.Code.WriteAssemblyTo(plain);
-            File.Copy(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope), Path.Combine(plain, ReleaseLayout.CodeEnvelope));
-            File.Copy(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope), Path.Combine(plain, ReleaseLayout.ContentEnvelope));
-            var published = new DirectoryInfo(staged.Directory).EnumerateFiles("*", SearchOption.AllDirectories).ToList();
-            var record = new ReleaseRecord(
-                sequence,
-                DateTimeOffset.UtcNow,
-                release.Code.AssemblySha256,
-                published.Count,
-                published.Sum(f => f.Length),
-                Channel,
-                Source);
-
-            // The server maps the channels' folder when it starts, so it exists from the first publish on.
-            Directory.CreateDirectory(ReleaseChannels.Folder(_root));
-            if (RolloutPercent is { } percent)
-            {
-                StartRollout(staged, percent, Path.Combine(work, "union"), output);
-            }
-            else
-            {
-                new ReleasePublisher(Tree) { Progress = output.WriteLine, TrustSource = Channel.Length == 0 ? null : _root }.PublishLocked(staged);
-                if (Channel.Length == 0)
-                {
-                    // A new release for everyone ends a halted rollout: its tree is no longer needed by anyone new.
-                    ReleaseRollout.Remove(_root);
-                }
-            }
-
-            History.Keep(record, plain);
-            output.WriteLine($"Published release {sequence} ({release.Code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Tree}");
-            return 0;
+            VerifyCommand.WriteFindings(output, verification);
+            output.WriteLine("Nothing was published.");
+            return 1;
         }
-        finally
+
+        Publish(release, staged, plain, output.WriteLine, output);
+        return 0;
+    }
+
+    /// <summary>
+    /// Publishes the checked <paramref name="staged"/> release and keeps it in the history: its plain content
+    /// (in <paramref name="plain"/>, where the transfer copies put it), its plain assembly and its envelopes.
+    /// </summary>
+    public void Publish(ReleaseBuilder release, StagedRelease staged, string plain, Action<string> progress, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        ArgumentNullException.ThrowIfNull(staged);
+        ArgumentNullException.ThrowIfNull(output);
+        Directory.CreateDirectory(plain);
+        if (release.Transfer is null && staged.KeyId is null)
         {
-            if (Directory.Exists(work))
+            // Without transfer copies nothing put the plain content aside; unencrypted, the staged files are it.
+            foreach (var path in staged.Files.Where(p => !string.Equals(p, release.Code.AssemblyPath, StringComparison.Ordinal)))
             {
-                Directory.Delete(work, recursive: true);
+                var target = Path.Combine(plain, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(staged.Directory, path), target);
             }
         }
+
+        release.Code.WriteAssemblyTo(plain);
+        File.Copy(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope), Path.Combine(plain, ReleaseLayout.CodeEnvelope));
+        File.Copy(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope), Path.Combine(plain, ReleaseLayout.ContentEnvelope));
+        var published = new DirectoryInfo(staged.Directory).EnumerateFiles("*", SearchOption.AllDirectories).ToList();
+        var record = new ReleaseRecord(
+            staged.Sequence,
+            DateTimeOffset.UtcNow,
+            release.Code.AssemblySha256,
+            published.Count,
+            published.Sum(f => f.Length),
+            Channel,
+            Source);
+
+        // The server maps the channels' folder when it starts, so it exists from the first publish on.
+        Directory.CreateDirectory(ReleaseChannels.Folder(_root));
+        if (RolloutPercent is { } percent)
+        {
+            StartRollout(staged, percent, Path.Combine(Path.GetDirectoryName(plain)!, "union"), output);
+        }
+        else
+        {
+            new ReleasePublisher(Tree) { Progress = progress, MoveFiles = true, TrustSource = Channel.Length == 0 ? null : _root }.PublishLocked(staged);
+            if (Channel.Length == 0)
+            {
+                // A new release for everyone ends a halted rollout: its tree is no longer needed by anyone new.
+                ReleaseRollout.Remove(_root);
+            }
+        }
+
+        History.Keep(record, plain);
+        output.WriteLine($"Published release {staged.Sequence} ({release.Code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Tree}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zavo.Engine.Platform;
 
 namespace Zavo.Publisher;
 
@@ -23,34 +24,45 @@ public static class PublisherCli
           banner    write the announcement document and its image or video
           new       make a game project of your own that builds outside this repository
 
-        Run zavo-publish <command> --help for a command's options.
+        Run zavo-publish <command> --help for a command's options; zavo-publish --version prints the version.
+        Exit codes: 0 done or accepted, 1 refused or failed (nothing was published), 2 usage error.
         """;
 
-    private static readonly Dictionary<string, Func<IReadOnlyList<string>, TextWriter, int>> Commands = new(StringComparer.Ordinal)
+    // Each command with its arguments, the output and whether the output is a terminal.
+    private static readonly Dictionary<string, Func<IReadOnlyList<string>, TextWriter, bool, int>> Commands = new(StringComparer.Ordinal)
     {
-        ["keys"] = KeysCommand.Run,
+        ["keys"] = (args, output, _) => KeysCommand.Run(args, output),
         ["release"] = ReleaseCommand.Run,
-        ["verify"] = VerifyCommand.Run,
-        ["list"] = LineCommands.List,
-        ["prune"] = LineCommands.Prune,
-        ["rollback"] = LineCommands.Rollback,
-        ["promote"] = LineCommands.Promote,
-        ["rollout"] = RolloutCommand.Run,
-        ["legacy"] = LegacyCommand.Run,
-        ["banner"] = BannerCommand.Run,
-        ["new"] = NewCommand.Run,
+        ["verify"] = (args, output, _) => VerifyCommand.Run(args, output),
+        ["legacy"] = (args, output, _) => LegacyCommand.Run(args, output),
+        ["banner"] = (args, output, _) => BannerCommand.Run(args, output),
+        ["new"] = (args, output, _) => NewCommand.Run(args, output),
+        ["list"] = (args, output, _) => LineCommands.List(args, output),
+        ["prune"] = (args, output, _) => LineCommands.Prune(args, output),
+        ["rollback"] = (args, output, _) => LineCommands.Rollback(args, output),
+        ["promote"] = (args, output, _) => LineCommands.Promote(args, output),
+        ["rollout"] = (args, output, _) => RolloutCommand.Run(args, output),
     };
 
-    /// <summary>Runs one command; 0 on success, 1 when it failed, 2 for a usage error.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs one command; 0 on success, 1 when it failed or refused, 2 for a usage error. With
+    /// <paramref name="terminal"/> progress is drawn as a bar in place.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, bool terminal = false)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         if (args.Count == 0 || args[0] is "--help" or "-h")
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return args.Count == 0 ? 2 : 0;
+        }
+
+        if (args[0] is "--version")
+        {
+            output.WriteLine("zavo-publish " + Application.EngineVersion);
+            return 0;
         }
 
         if (!Commands.TryGetValue(args[0], out var command))
@@ -62,7 +74,7 @@ public static class PublisherCli
 
         try
         {
-            return command([.. args.Skip(1)], output);
+            return command([.. args.Skip(1)], output, terminal);
         }
         catch (ArgumentException ex)
         {

@@ -3,6 +3,7 @@ using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher;
@@ -20,9 +21,18 @@ public static class ReleaseCommand
         the release root: the new release is assembled beside the root and swapped in at once, so
         clients see the old release or the new one, never a mix.
 
+        Before anything is built it refuses, naming each file (and line) with the rule and its limit, what a
+        client would refuse or fail on: GameData .json files that are not JSON, action data the release's own
+        validator refuses, images that do not decode, scenes that do not load, files over 536870912 bytes
+        (512 MiB) or a release over 4294967296 bytes, more than 4096 files, names that are one file on
+        devices that fold case or normalise Unicode, names Windows reserves (CON, NUL, COM1, <>:"|?*), a
+        platform no client knows, and a sequence at or below the live one. Exit 0 published, 1 refused or
+        failed (nothing published), 2 usage error.
+
           --root DIR                 release root of one platform's line (what the server serves)
           --sequence N               release sequence, 1 to 999999999
-          --platform NAME            platform of the line: Android, iOS or StandaloneLinux64
+          --platform NAME            platform of the line: Android, iOS, StandaloneLinux64,
+                                     StandaloneOSX or StandaloneWindows64
           --client-abi N             client ABI number of the application
           --contract N               release contract version (default 1)
           --vemo VERSION             engine version of the application (default this build's)
@@ -42,15 +52,17 @@ public static class ReleaseCommand
           --mandatory-native-update  a required application update leaves the player no fallback
           --deltas N                 write deltas from the last N published releases (default 3; 0 for
                                      none) and zstd copies where they save a tenth
+          --no-zstd                  write no zstd copies, deltas or transfer index: players fetch whole
+                                     files (a release publishes in about the time it takes to copy it)
           --channel NAME             publish to channel NAME (served below channels/NAME/ of the root)
                                      instead of the root itself
           --rollout PERCENT          serve the release to a stable PERCENT (0 to 100) of installs and
                                      the live one to the rest; see zavo-publish rollout
+          --help                     show this text
 
         Every release is kept, plain and never changed, beside the root in .<root name>.history/ (see
         zavo-publish list, prune, rollback); its sequence must be above every one the root and its
         channels used so far.
-          --help                     show this text
         """;
 
     private static readonly string[] Options =
@@ -59,15 +71,18 @@ public static class ReleaseCommand
         "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas", "--channel", "--rollout",
     ];
 
-    private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update"];
+    private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update", "--no-zstd"];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    public static int Run(IReadOnlyList<string> args, TextWriter output) => Run(args, output, terminal: false);
+
+    /// <summary>Runs the command; with <paramref name="terminal"/> its progress is a bar redrawn in place.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, bool terminal)
     {
         ArgumentNullException.ThrowIfNull(output);
         var arguments = Arguments.Parse(args, Options, Flags);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 
@@ -75,7 +90,7 @@ public static class ReleaseCommand
         var sequence = arguments.Number("--sequence");
         var environment = new HotCodeEnvironment(
             arguments.Int32("--client-abi"),
-            arguments.Required("--platform"),
+            KnownPlatform(arguments.Required("--platform")),
             arguments.Optional("--vemo") ?? Application.EngineVersion,
             arguments.Int32("--contract", 1),
             0);
@@ -105,35 +120,59 @@ public static class ReleaseCommand
             Source = rollout is null ? string.Empty : "staged rollout",
         };
         RolloutCommand.CheckNoneRunning(root, publication.Channel, rollout is not null);
+        CheckAboveLive(publication.Tree, sequence);
         publication.CheckSequence(sequence);
-        var work = Path.Combine(Path.GetTempPath(), "zavo-publish-" + Guid.NewGuid().ToString("N"));
-        try
+        using var build = BuildDirectory.Create(root, output.WriteLine);
+        var work = build.Path;
+        var image = LoadAssembly(arguments, sequence, work, output);
+        var code = new CodeReleaseBuilder(environment, sequence, image)
         {
-            var image = LoadAssembly(arguments, sequence, work, output);
-            var code = new CodeReleaseBuilder(environment, sequence, image)
+            Release = arguments.Optional("--release"),
+            EntryType = arguments.Optional("--entry-type") ?? HotCodeDescriptorBuilder.DefaultEntryType,
+            MinNativeBuild = arguments.Int32("--min-native-build", 0),
+            HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
+            MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
+        };
+        using var progress = new ConsoleProgress(output, terminal);
+        var plain = Path.Combine(work, "plain");
+        var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(publication.History.Previous(sequence, publication.Deltas), plain) { Progress = progress.Line };
+        var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
+        builder.Content.BytesWritten = progress.Add;
+        long contentBytes = 0;
+        if (arguments.Optional("--content") is { } content)
+        {
+            output.WriteLine("Checking the content in " + content);
+            var problems = new List<string>();
+            contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
+            problems.AddRange(SceneComponentCheck.Problems(image, content));
+            var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
+            if (problems.Count == 0 && File.Exists(actions)
+                && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
             {
-                Release = arguments.Optional("--release"),
-                EntryType = arguments.Optional("--entry-type") ?? HotCodeDescriptorBuilder.DefaultEntryType,
-                MinNativeBuild = arguments.Int32("--min-native-build", 0),
-                HotAssembly = arguments.Optional("--hot-assembly") ?? string.Empty,
-                MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
-            };
-            var builder = new ReleaseBuilder(code);
-            if (arguments.Optional("--content") is { } content)
-            {
-                output.WriteLine("Reading content from " + content);
-                ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"));
+                problems.Add($"{actions}: {refused}");
             }
 
-            return publication.Run(builder, key, masterSecret, environment, output);
-        }
-        finally
-        {
-            if (Directory.Exists(work))
+            if (problems.Count > 0)
             {
-                Directory.Delete(work, recursive: true);
+                WriteProblems(output, problems);
+                return 1;
             }
         }
+
+        progress.Begin("Writing the release", contentBytes);
+        var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
+        progress.Begin("Checking the release as a client would", contentBytes);
+        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret, progress.Add);
+        progress.End();
+        if (!verification.Accepted)
+        {
+            VerifyCommand.WriteFindings(output, verification);
+            output.WriteLine("Nothing was published.");
+            return 1;
+        }
+
+        publication.Publish(builder, staged, plain, progress.Line, output);
+        return 0;
     }
 
     /// <summary>The channel named by --channel, empty for the root itself.</summary>
@@ -146,6 +185,38 @@ public static class ReleaseCommand
         ReleaseChannels.ValidName(name)
             ? name
             : throw new InvalidOperationException($"'{name}' is not a channel name: use 1 to {ReleaseChannels.MaxNameLength} lower-case letters, digits and '-', starting with a letter or digit.");
+
+    /// <summary>Writes each problem on its own line, then says that nothing was published.</summary>
+    public static void WriteProblems(TextWriter output, IReadOnlyCollection<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(problems);
+        output.WriteLine($"A client would refuse this release ({problems.Count} problem{(problems.Count == 1 ? string.Empty : "s")}):");
+        foreach (var problem in problems)
+        {
+            output.WriteLine("  - " + problem);
+        }
+
+        output.WriteLine("Nothing was published.");
+    }
+
+    /// <summary>The platform name when a client can run under it.</summary>
+    /// <exception cref="ArgumentException">No client knows the name.</exception>
+    public static string KnownPlatform(string platform) =>
+        NuIcerikGuncelleme.KnownPlatforms.Contains(platform, StringComparer.Ordinal)
+            ? platform
+            : throw new ArgumentException($"--platform {platform} is not a platform a client knows; it is one of {string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)} (letter case counts).");
+
+    // Clients take only a higher sequence than the one they hold, so a release at or below the live one reaches nobody.
+    private static void CheckAboveLive(string root, long sequence)
+    {
+        var live = ReleaseVerifier.SequenceServedBy(root);
+        if (live is { } served && sequence <= served)
+        {
+            throw new InvalidDataException(
+                $"Release {served} is live in {Path.GetFullPath(root)} ({ReleaseLayout.CodeEnvelope}); clients take only a higher sequence, so publish {served + 1} or above, not {sequence}. Nothing was published.");
+        }
+    }
 
     private static byte[] LoadAssembly(Arguments arguments, long sequence, string work, TextWriter output)
     {

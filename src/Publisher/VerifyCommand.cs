@@ -33,7 +33,7 @@ public static class VerifyCommand
         var arguments = Arguments.Parse(args, ["--root", "--public-key", "--master-secret", "--platform", "--client-abi", "--contract", "--vemo"], []);
         if (arguments.Help)
         {
-            output.Write(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
 
@@ -41,7 +41,7 @@ public static class VerifyCommand
         var publicKey = Encoding.UTF8.GetString(File.ReadAllBytes(arguments.Required("--public-key")));
         var masterSecret = arguments.Optional("--master-secret") is { } secretFile ? PrivateFile.ReadAllBytes(secretFile) : null;
         var environment = arguments.Optional("--platform") is { } platform
-            ? new HotCodeEnvironment(arguments.Int32("--client-abi"), platform, arguments.Optional("--vemo") ?? Application.EngineVersion, arguments.Int32("--contract", 1), 0)
+            ? new HotCodeEnvironment(arguments.Int32("--client-abi"), ReleaseCommand.KnownPlatform(platform), arguments.Optional("--vemo") ?? Application.EngineVersion, arguments.Int32("--contract", 1), 0)
             : null;
         if (environment is null)
         {

@@ -44,7 +44,8 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
     /// <summary>
     /// Starts a server for <paramref name="settings"/>. <paramref name="logging"/> replaces the default
-    /// log output (one JSON line per entry on the console).
+    /// log output (one readable line per entry on the console, or one JSON object a line with
+    /// <see cref="ServerSettings.JsonLogs"/>).
     /// </summary>
     public static async Task<ReleaseServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
     {
@@ -53,12 +54,24 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The framework's own request lines carry the query string: keep its chatter out.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (logging is null)
+        // A start that fails (a port in use) is thrown to the caller, who says it in one line; the host's own
+        // entry for it would repeat it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        if (logging is null && settings.JsonLogs)
         {
             builder.Logging.AddJsonConsole(json =>
             {
                 json.UseUtcTimestamp = true;
                 json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
+        else if (logging is null)
+        {
+            builder.Logging.AddSimpleConsole(text =>
+            {
+                text.SingleLine = true;
+                text.UseUtcTimestamp = true;
+                text.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
             });
         }
         else

@@ -49,6 +49,8 @@ public sealed class ServerOptions
           --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
                                   asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
                                   token as password; players' endpoints stay open
+          --log-format FORMAT     text (default: one readable line per entry) or json (one
+                                  object a line, for log collectors)
           --max-connections N     most connections open at once, and most requests in progress
                                   (default: half of what the open-file limit leaves, at most
                                   10000; a connection past it is closed before its TLS
@@ -68,8 +70,11 @@ public sealed class ServerOptions
                                   sign again once a timestamp is this old (default 60); a publish
                                   is signed within 10 s
           --help                  show this text
+          --version               print the version
 
-        Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Options take their value as "--name value" or "--name=value". At least one --release
+        is needed. Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
+        Exit codes: 0 stopped, 1 could not start (port in use, unreadable files), 2 usage error.
         """;
 
     private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
@@ -86,6 +91,12 @@ public sealed class ServerOptions
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
         ["--operator-token"] = (o, v) => o.OperatorTokenFile = v,
+        ["--log-format"] = (o, v) => o.JsonLogs = v switch
+        {
+            "text" => false,
+            "json" => true,
+            _ => throw new ArgumentException($"--log-format is text or json, not '{v}'."),
+        },
         ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
         ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
         ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
@@ -135,6 +146,12 @@ public sealed class ServerOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Log one JSON object a line instead of text lines.</summary>
+    public bool JsonLogs { get; private set; }
+
     /// <summary>Reads <paramref name="args"/>.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing value or a malformed one.</exception>
     public static ServerOptions Parse(IReadOnlyList<string> args)
@@ -150,17 +167,32 @@ public sealed class ServerOptions
                 continue;
             }
 
+            if (name is "--version")
+            {
+                options.Version = true;
+                continue;
+            }
+
+            // "--name=value": split at the first '=', so "--release=/android/=DIR" keeps its own '='.
+            string? inline = null;
+            var equals = name.IndexOf('=', StringComparison.Ordinal);
+            if (name.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = name[(equals + 1)..];
+                name = name[..equals];
+            }
+
             if (!Setters.TryGetValue(name, out var set))
             {
                 throw new ArgumentException($"Unknown option {name}.");
             }
 
-            if (i + 1 >= args.Count)
+            if (inline is null && i + 1 >= args.Count)
             {
                 throw new ArgumentException($"Option {name} needs a value.");
             }
 
-            set(options, args[++i]);
+            set(options, inline ?? args[++i]);
         }
 
         return options;
@@ -231,6 +263,7 @@ public sealed class ServerOptions
             TelemetryDatabase = TelemetryDatabase,
             TelemetryPath = TelemetryPath,
             OperatorToken = OperatorTokenFile is null ? null : OperatorToken.FromFileBytes(ReadSecret(OperatorTokenFile, OperatorToken.MinLength, 4096)),
+            JsonLogs = JsonLogs,
             MaxConnections = MaxConnections,
             MaxConnectionsPerAddress = MaxConnectionsPerAddress,
             IdleTimeout = TimeSpan.FromSeconds(IdleTimeoutSeconds),

@@ -28,6 +28,9 @@ public sealed class ServerSettings
     /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
     public string? TelemetryDatabase { get; init; }
 
+    /// <summary>Whether the log is one JSON object a line (for machines) instead of readable text lines.</summary>
+    public bool JsonLogs { get; init; }
+
     /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
     public Freshness.TimestampSettings? Timestamps { get; init; }
 

@@ -119,7 +119,56 @@ public sealed class ServerOptionsTests : IDisposable
             ["--cert", CertFile, "--key", KeyFile, "--release", "/a/=" + _work, "--legacy", "/a/=" + _work]).Load());
     }
 
+    [Fact]
+    public void TakesOptionValuesAfterAnEqualsSign()
+    {
+        var settings = ServerOptions.Parse(
+            ["--cert=" + CertFile, "--key=" + KeyFile, "--port=0", "--release=/android/=" + Path.Combine(_work, "android"), "--log-format=json"]).Load();
+
+        Assert.Equal(0, settings.Port);
+        Assert.Equal("/android/", Assert.Single(settings.Roots).Prefix);
+        Assert.True(settings.JsonLogs);
+        Assert.False(ServerOptions.Parse(["--log-format", "text"]).JsonLogs);
+        Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--log-format=xml"]));
+    }
+
+    [Fact]
+    public void TheProgramSaysInOneLineWhyItCannotStart()
+    {
+        // A port held by another listener on this machine.
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] files = ["--cert", CertFile, "--key", KeyFile];
+
+        var (inUse, inUseText) = RunServer([.. files, "--port", port, "--release", "/android/=" + Path.Combine(_work, "android")]);
+        var (noRoot, noRootText) = RunServer([.. files, "--port", "0"]);
+        var (version, versionText) = RunServer(["--version"]);
+
+        Assert.Equal(1, inUse);
+        Assert.Contains("port " + port + " is already in use", inUseText, StringComparison.Ordinal);
+        // One line says it, with no stack trace or exception dump around it (start-up notes may come before).
+        Assert.Single(inUseText.Split('\n'), line => line.Contains("in use", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", inUseText, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", inUseText, StringComparison.Ordinal);
+        Assert.Equal(2, noRoot);
+        Assert.Contains("No release root", noRootText, StringComparison.Ordinal);
+        Assert.Equal(0, version);
+        Assert.StartsWith("zavo-server ", versionText, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_work, recursive: true);
+
+    private static (int ExitCode, string Text) RunServer(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Checkout.BuiltProgram("src/ReleaseServer", "zavo-server"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return ProgramRun.Run(start, TimeSpan.FromSeconds(30));
+    }
 
     private ServerOptions WithSecrets() => ServerOptions.Parse(
         ["--cert", CertFile, "--key", KeyFile, "--client-secret", ClientSecretFile, "--master-secret", MasterSecretFile]);

@@ -17,4 +17,17 @@ public static class Checkout
 
         throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory + ".");
     }
+
+    /// <summary>
+    /// A program of the checkout as the configuration of this build built it: <paramref name="project"/> is its folder
+    /// below the root ("src/App"), <paramref name="name"/> its executable ("zavo").
+    /// </summary>
+    /// <exception cref="FileNotFoundException">The program is not built.</exception>
+    public static string BuiltProgram(string project, string name)
+    {
+        // This build's own output is bin/<configuration>/<framework>/.
+        var output = new DirectoryInfo(AppContext.BaseDirectory);
+        var path = Path.Combine(Root(), project, "bin", output.Parent!.Name, output.Name, name);
+        return File.Exists(path) ? path : throw new FileNotFoundException("Build the solution first: " + path + " is missing.", path);
+    }
 }

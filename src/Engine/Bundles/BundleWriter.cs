@@ -9,7 +9,8 @@ namespace Zavo.Engine.Bundles;
 /// <summary>Builds a bundle file (layout in FORMAT.md) from assets, their sub-objects and scenes.</summary>
 public sealed class BundleWriter
 {
-    private readonly List<(string Name, string Tag, byte[] Bytes, IReadOnlyList<SubObjectData> Subs)> _assets = [];
+    // An asset's bytes are held (byte[]) or read from a file when the bundle is written (BundleFileSource).
+    private readonly List<(string Name, string Tag, object Bytes, IReadOnlyList<SubObjectData> Subs)> _assets = [];
     private readonly List<(string Path, byte[] Bytes)> _scenes = [];
     private readonly HashSet<string> _assetNames = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _scenePaths = new(StringComparer.OrdinalIgnoreCase);
@@ -27,9 +28,22 @@ public sealed class BundleWriter
     /// <exception cref="ArgumentException">A name is empty, too long or (ignoring case) already used.</exception>
     public BundleWriter AddAsset(string name, string typeTag, byte[] bytes, params IReadOnlyList<SubObjectData> subObjects)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Add(name, typeTag, bytes, subObjects);
+    }
+
+    /// <summary>Adds an asset whose bytes are copied from <paramref name="source"/> when the bundle is written.</summary>
+    /// <exception cref="ArgumentException">A name is empty, too long or (ignoring case) already used.</exception>
+    public BundleWriter AddAsset(string name, string typeTag, BundleFileSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return Add(name, typeTag, source, []);
+    }
+
+    private BundleWriter Add(string name, string typeTag, object bytes, IReadOnlyList<SubObjectData> subObjects)
+    {
         CheckName(name, nameof(name));
         CheckName(typeTag, nameof(typeTag));
-        ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(subObjects);
         if (subObjects.Count > BundleFormat.MaxSubObjects)
         {
@@ -82,7 +96,7 @@ public sealed class BundleWriter
             throw new InvalidOperationException($"A bundle holds at most {BundleFormat.MaxEntries} assets and as many scenes.");
         }
 
-        var blobs = new List<byte[]>();
+        var blobs = new List<object>();
         long dataLength = 0;
         using var toc = new MemoryStream();
         WriteName(toc, Name);
@@ -123,7 +137,14 @@ public sealed class BundleWriter
         output.Write(tocBytes);
         foreach (var blob in blobs)
         {
-            output.Write(blob);
+            if (blob is BundleFileSource source)
+            {
+                source.CopyTo(output);
+            }
+            else
+            {
+                output.Write((byte[])blob);
+            }
         }
     }
 
@@ -157,20 +178,23 @@ public sealed class BundleWriter
         }
     }
 
-    private static void WriteBlob(MemoryStream toc, byte[] bytes, List<byte[]> blobs, ref long dataLength)
+    private static void WriteBlob(MemoryStream toc, object bytes, List<object> blobs, ref long dataLength)
     {
-        if (bytes.LongLength > BundleFormat.MaxEntryBytes)
+        var (length, sha256) = bytes is BundleFileSource source
+            ? (source.Length, source.Sha256.ToArray())
+            : (((byte[])bytes).LongLength, SHA256.HashData((byte[])bytes));
+        if (length > BundleFormat.MaxEntryBytes)
         {
             throw new InvalidOperationException($"An entry exceeds {BundleFormat.MaxEntryBytes} bytes.");
         }
 
         Span<byte> field = stackalloc byte[16];
         BinaryPrimitives.WriteUInt64LittleEndian(field, (ulong)dataLength);
-        BinaryPrimitives.WriteUInt64LittleEndian(field[8..], (ulong)bytes.LongLength);
+        BinaryPrimitives.WriteUInt64LittleEndian(field[8..], (ulong)length);
         toc.Write(field);
-        toc.Write(SHA256.HashData(bytes));
+        toc.Write(sha256);
         blobs.Add(bytes);
-        dataLength += bytes.LongLength;
+        dataLength += length;
     }
 
     private static void WriteName(MemoryStream toc, string name)

@@ -16,4 +16,11 @@ public sealed class ComponentData
     /// <summary>Public field or property name to its JSON value.</summary>
     [JsonPropertyName("fields")]
     public Dictionary<string, JsonNode?> Fields { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Checks that this component would build in a scene: its type is found among the loaded assemblies and every
+    /// value fits a writable public member. Nothing is created, so no component code runs.
+    /// </summary>
+    /// <exception cref="InvalidDataException">It would not build; the message says why.</exception>
+    public void CheckBuilds() => ObjectBuilder.Check(this);
 }

@@ -113,26 +113,43 @@ internal static class ObjectBuilder
         return built;
     }
 
+    /// <summary>
+    /// Checks that <paramref name="data"/> would build: its type is found among the loaded assemblies and every
+    /// value fits a writable public member. Nothing is created, so no component code runs.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The type is not found or not a component, or a member is missing or its value does not fit.</exception>
+    internal static void Check(ComponentData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var type = ComponentTypes.Find(data.Type);
+        foreach (var (member, value) in data.Fields)
+        {
+            _ = Convert(type, member, value);
+        }
+    }
+
     private static void Assign(Component component, string member, JsonNode? value)
     {
-        var type = component.GetType();
+        var (slot, converted) = Convert(component.GetType(), member, value);
+        slot.Set(component, converted);
+    }
+
+    private static (MemberSlot Slot, object? Value) Convert(Type type, string member, JsonNode? value)
+    {
         var slot = Members.GetOrAdd((type, member), static key => MemberSlot.Resolve(key.Type, key.Member));
         if (slot.ValueType == null)
         {
             throw new InvalidDataException($"Component type '{type.FullName}' has no writable public member '{member}'.");
         }
 
-        object? converted;
         try
         {
-            converted = value.Deserialize(slot.ValueType, ValueOptions);
+            return (slot, value.Deserialize(slot.ValueType, ValueOptions));
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             throw new InvalidDataException($"Value of '{type.FullName}.{member}' does not fit its type: {ex.Message}", ex);
         }
-
-        slot.Set(component, converted);
     }
 
     /// <summary>The writable public field or property a scene value goes to; none found leaves <see cref="ValueType"/> empty.</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Resources;
 using Zavo.Engine.Scenes;
@@ -65,6 +64,15 @@ public sealed class ContentBundle
         return this;
     }
 
+    /// <summary>Adds an asset whose bytes stay in <paramref name="source"/>'s file until the bundle is written.</summary>
+    public ContentBundle AddAsset(string assetPath, string typeTag, BundleFileSource source)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        ArgumentNullException.ThrowIfNull(source);
+        Add(writer => writer.AddAsset(assetPath, typeTag, source));
+        return this;
+    }
+
     /// <summary>Adds a text asset.</summary>
     public ContentBundle AddText(string assetPath, string text)
     {
@@ -95,6 +103,15 @@ public sealed class ContentBundle
         return this;
     }
 
+    /// <summary>Adds a resource whose bytes stay in <paramref name="source"/>'s file until the bundle is written.</summary>
+    public ContentBundle AddResource(string assetPath, string typeTag, BundleFileSource source)
+    {
+        var key = ResourceKeyOf(assetPath);
+        AddAsset(assetPath, typeTag, source);
+        _resources.Add((key, assetPath));
+        return this;
+    }
+
     /// <summary>Adds a text resource.</summary>
     public ContentBundle AddTextResource(string assetPath, string text) =>
         AddResource(assetPath, AssetDecoders.TextType, System.Text.Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))));
@@ -117,20 +134,27 @@ public sealed class ContentBundle
         return this;
     }
 
-    /// <summary>Writes the bundle file below <paramref name="releaseDirectory"/>; returns its release path and bytes.</summary>
-    internal (string Path, byte[] Bytes) Write(string releaseDirectory)
+    /// <summary>
+    /// Writes the bundle file below <paramref name="releaseDirectory"/>, streaming its assets from their files;
+    /// returns its release path, size and SHA-256.
+    /// </summary>
+    internal (string Path, long Size, string Sha256) Write(string releaseDirectory, Action<long>? written = null)
     {
-        var bytes = Render(PlainPath);
         var path = PlainPath;
         if (ContentNamed)
         {
             // The digest covers everything but the bundle's own name, which has to be the path the digest goes into.
-            path = Directory + "c" + Convert.ToHexStringLower(SHA256.HashData(bytes))[..ContentHexDigits] + "/" + Name + Extension;
-            bytes = Render(path);
+            using var digest = new HashingStream(null);
+            Writer(PlainPath).Write(digest);
+            path = Directory + "c" + digest.Sha256()[..ContentHexDigits] + "/" + Name + Extension;
         }
 
-        ReleaseFile.WriteNew(releaseDirectory, path, bytes);
-        return (path, bytes);
+        var full = ReleaseFile.FullPath(releaseDirectory, path);
+        System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        using var file = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
+        using var hashing = new HashingStream(file, written);
+        Writer(path).Write(hashing);
+        return (path, hashing.Written, hashing.Sha256());
     }
 
     private void Add(Action<BundleWriter> entry)
@@ -156,14 +180,19 @@ public sealed class ContentBundle
     /// <summary>The bundle file's bytes with everything added so far, written under <paramref name="bundleName"/> (its path in the release).</summary>
     public byte[] Render(string bundleName)
     {
+        using var stream = new MemoryStream();
+        Writer(bundleName).Write(stream);
+        return stream.ToArray();
+    }
+
+    private BundleWriter Writer(string bundleName)
+    {
         var writer = new BundleWriter(bundleName);
         foreach (var entry in _entries)
         {
             entry(writer);
         }
 
-        using var stream = new MemoryStream();
-        writer.Write(stream);
-        return stream.ToArray();
+        return writer;
     }
 }

@@ -1,4 +1,5 @@
 using Zavo.Release.Signing;
+using Zavo.Shell.Content;
 
 namespace Zavo.Release.Building;
 
@@ -11,11 +12,15 @@ public sealed class ContentReleaseBuilder : IReleaseContent
     /// <summary>Folder of every game-data file below the release root.</summary>
     public const string DataDirectory = "GameData/";
 
-    private readonly List<(string Path, byte[] Bytes)> _data = [];
+    // A data file's bytes, or the file they are streamed from when the release is written.
+    private readonly List<(string Path, byte[]? Bytes, string? Source)> _data = [];
     private readonly List<ContentBundle> _bundles = [];
 
-    /// <summary>The game-data files in the order they were added.</summary>
-    public IReadOnlyList<(string Path, byte[] Bytes)> Data => _data;
+    /// <summary>Told of the bytes of every write while the release is written, from several threads at once, for progress output.</summary>
+    public Action<long>? BytesWritten { get; set; }
+
+    /// <summary>The game-data files in the order they were added, each read whole.</summary>
+    public IEnumerable<(string Path, byte[] Bytes)> ReadData() => _data.Select(d => (d.Path, d.Bytes ?? File.ReadAllBytes(d.Source!)));
 
     /// <summary>The bundles in the order they were added.</summary>
     public IReadOnlyList<ContentBundle> Bundles => _bundles;
@@ -23,8 +28,24 @@ public sealed class ContentReleaseBuilder : IReleaseContent
     /// <summary>Adds a game-data file at <paramref name="path"/> ("GameData/....json").</summary>
     public ContentReleaseBuilder AddData(string path, byte[] bytes)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        CheckDataPath(path);
+        _data.Add((path, bytes, null));
+        return this;
+    }
+
+    /// <summary>Adds a game-data file at <paramref name="path"/> whose bytes are read from <paramref name="sourceFile"/> while the release is written, never held whole.</summary>
+    public ContentReleaseBuilder AddDataFile(string path, string sourceFile)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sourceFile);
+        CheckDataPath(path);
+        _data.Add((path, null, sourceFile));
+        return this;
+    }
+
+    private void CheckDataPath(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         if (!path.StartsWith(DataDirectory, StringComparison.Ordinal))
         {
             throw new ArgumentException($"Game-data files live below {DataDirectory}: '{path}'.", nameof(path));
@@ -34,9 +55,6 @@ public sealed class ContentReleaseBuilder : IReleaseContent
         {
             throw new ArgumentException($"The release already holds '{path}'.", nameof(path));
         }
-
-        _data.Add((path, bytes));
-        return this;
     }
 
     /// <summary>Adds a bundle and hands it back for its assets, resources, scenes and dependencies.</summary>
@@ -71,17 +89,36 @@ public sealed class ContentReleaseBuilder : IReleaseContent
         }
 
         // Content-named paths are known only once a bundle is written, so all are written before any is listed.
-        var written = _bundles.ToDictionary(b => b.Name, b => b.Write(releaseDirectory), StringComparer.Ordinal);
+        // Files are written side by side, each streaming, and listed in the order they were added.
+        var bundleFiles = new (string Path, long Size, string Sha256)[_bundles.Count];
+        var dataFiles = new (long Size, string Sha256)[_data.Count];
+        SideBySide.For(bundleFiles.Length + dataFiles.Length, i =>
+        {
+            if (i < bundleFiles.Length)
+            {
+                bundleFiles[i] = _bundles[i].Write(releaseDirectory, BytesWritten);
+                return;
+            }
+
+            var (path, bytes, source) = _data[i - bundleFiles.Length];
+            dataFiles[i - bundleFiles.Length] = source is null
+                ? ReleaseFile.WriteNew(releaseDirectory, path, bytes!)
+                : ReleaseFile.CopyNew(releaseDirectory, path, source, BytesWritten);
+        });
+        var written = _bundles.Select((b, i) => (b.Name, File: bundleFiles[i])).ToDictionary(w => w.Name, w => w.File, StringComparer.Ordinal);
         foreach (var bundle in _bundles)
         {
-            var (path, bytes) = written[bundle.Name];
-            descriptor.AddBundle(path, bytes, [.. bundle.Dependencies.Select(d => written[d].Path)]);
+            var (path, size, sha256) = written[bundle.Name];
+            ContentSizeLimit.Check(path, size);
+            descriptor.AddFile(path, size, sha256, HotContentDescriptor.BundleKind, [.. bundle.Dependencies.Select(d => written[d].Path)]);
         }
 
-        foreach (var (path, bytes) in _data)
+        for (var i = 0; i < _data.Count; i++)
         {
-            ReleaseFile.WriteNew(releaseDirectory, path, bytes);
-            descriptor.AddData(path, bytes);
+            var path = _data[i].Path;
+            var (size, sha256) = dataFiles[i];
+            ContentSizeLimit.Check(path, size);
+            descriptor.AddFile(path, size, sha256, HotContentDescriptor.DataKind);
         }
 
         foreach (var bundle in _bundles)

@@ -32,6 +32,11 @@ public sealed class KeptRelease : IReleaseContent
         {
             throw new InvalidDataException($"The history holds no assembly for {folder}.");
         }
+
+        if (Entries("files").Select(file => Text(file, "path")).FirstOrDefault(path => !File.Exists(ReleaseFile.FullPath(folder, path))) is { } missing)
+        {
+            throw new InvalidDataException($"The history holds no plain copy of {missing} in {folder} (an encrypted release published with --no-zstd keeps none), so it cannot go out again.");
+        }
     }
 
     /// <summary>Release path of the kept assembly.</summary>

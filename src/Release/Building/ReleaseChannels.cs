@@ -1,7 +1,3 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Zavo.Release.Building;
 
 /// <summary>
@@ -51,28 +47,5 @@ public static class ReleaseChannels
             ? [.. Directory.EnumerateDirectories(folder).Select(Path.GetFileName).OfType<string>().Where(ValidName)
                 .Where(name => File.Exists(Path.Combine(folder, name, ReleaseLayout.CodeEnvelope))).Order(StringComparer.Ordinal)]
             : [];
-    }
-
-    /// <summary>The sequence of the release <paramref name="tree"/> serves, or none while it serves nothing.</summary>
-    /// <exception cref="InvalidDataException">Its code descriptor is not a signed envelope with a sequence.</exception>
-    public static long? LiveSequence(string tree)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(tree);
-        var path = Path.Combine(tree, ReleaseLayout.CodeEnvelope);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        try
-        {
-            var payload = JsonNode.Parse(File.ReadAllText(path))?["payload"]?.GetValue<string>();
-            var decoded = JsonNode.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(payload ?? string.Empty)));
-            return decoded?["sequence"]?.GetValue<long>() ?? throw new InvalidDataException($"{path} names no sequence.");
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
-        {
-            throw new InvalidDataException($"{path} is not a signed code descriptor: {ex.Message}", ex);
-        }
     }
 }

@@ -37,6 +37,13 @@ public sealed class ReleasePublisher
     /// <summary>The release root whose trust documents the new tree carries; the root itself unless set (a channel takes its line's).</summary>
     public string? TrustSource { get; set; }
 
+    /// <summary>
+    /// Whether the staged files are moved into the new tree instead of copied, using the staged release up: on one
+    /// file system a rename, so a large release is not written twice. Each file is still flushed to the device
+    /// before the swap.
+    /// </summary>
+    public bool MoveFiles { get; init; }
+
     /// <summary>Called after every rename with the path that just came into place (the root itself for the final swap).</summary>
     public Action<string>? Renamed { get; set; }
 
@@ -133,6 +140,19 @@ public sealed class ReleasePublisher
     {
         var target = ReleaseFile.FullPath(to, path);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (MoveFiles)
+        {
+            File.Move(ReleaseFile.FullPath(from, path), target, overwrite: false);
+            using (var placed = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1))
+            {
+                placed.Flush(flushToDisk: true);
+            }
+
+            Progress?.Invoke("Placed " + path);
+            Renamed?.Invoke(target);
+            return;
+        }
+
         var temp = target + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -5,6 +6,7 @@ using Zavo.Release.Crypto;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
+using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Release.Building;
@@ -40,8 +42,9 @@ public static class ReleaseVerifier
     /// <summary>
     /// Verifies <paramref name="root"/> against <paramref name="publicKeyXml"/>. Without an
     /// <paramref name="environment"/> the release is checked for the client line its code descriptor names.
+    /// <paramref name="bytesChecked"/> is told of each content file's bytes once they are checked, from several threads.
     /// </summary>
-    public static ReleaseVerification Verify(string root, string publicKeyXml, HotCodeEnvironment? environment = null, byte[]? masterSecret = null)
+    public static ReleaseVerification Verify(string root, string publicKeyXml, HotCodeEnvironment? environment = null, byte[]? masterSecret = null, Action<long>? bytesChecked = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentException.ThrowIfNullOrEmpty(publicKeyXml);
@@ -62,6 +65,11 @@ public static class ReleaseVerifier
         {
             findings.Add(Refusal(ReleaseLayout.CodeEnvelope, ex));
             return new ReleaseVerification(0, null, findings);
+        }
+
+        if (!NuIcerikGuncelleme.KnownPlatforms.Contains(code.Platform, StringComparer.Ordinal))
+        {
+            findings.Add($"{ReleaseLayout.CodeEnvelope}: the release is for the platform '{code.Platform}', which no client runs under ({string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)}).");
         }
 
         var keyId = KeyIdOf(code, masterSecret, findings);
@@ -87,17 +95,17 @@ public static class ReleaseVerifier
 
         if (keyId is null)
         {
-            CheckFiles(root, code, content, findings);
+            CheckFiles(root, code, content, findings, bytesChecked);
         }
         else
         {
-            CheckEncryptedFiles(root, code, content, masterSecret!, keyId, findings);
+            CheckEncryptedFiles(root, code, content, masterSecret!, keyId, findings, bytesChecked);
         }
 
         return new ReleaseVerification(code.Sequence, keyId, findings);
     }
 
-    private static void CheckEncryptedFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, byte[] masterSecret, string keyId, List<string> findings)
+    private static void CheckEncryptedFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, byte[] masterSecret, string keyId, List<string> findings, Action<long>? bytesChecked)
     {
         var plain = Path.Combine(Path.GetTempPath(), "zavo-verify-" + Guid.NewGuid().ToString("N"));
         var releaseKey = ReleaseKeyDerivation.Derive(masterSecret, keyId);
@@ -112,7 +120,7 @@ public static class ReleaseVerifier
             // A file that did not decrypt has its finding already; the plaintext checks would only repeat it as missing.
             if (decrypted)
             {
-                CheckFiles(plain, code, content, findings);
+                CheckFiles(plain, code, content, findings, bytesChecked);
             }
         }
         finally
@@ -152,7 +160,7 @@ public static class ReleaseVerifier
         }
     }
 
-    private static void CheckFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, List<string> findings)
+    private static void CheckFiles(string root, HotCodeDescriptor code, HotVerifiedContent? content, List<string> findings, Action<long>? bytesChecked)
     {
         CheckAssembly(ReleaseFile.FullPath(root, code.AssemblyPath!), code, findings);
         if (content is null)
@@ -160,15 +168,61 @@ public static class ReleaseVerifier
             return;
         }
 
-        // Stamps let a client skip files it hashed itself; an offline check hashes every file.
-        HotVerifiedContent.DamgalariSifirla();
-        try
+        // Each file is checked on its own, so every missing or damaged file is named, not only the first; the
+        // files are hashed side by side and their findings kept in descriptor order.
+        var perFile = new List<string>[content.Files.Count];
+        SideBySide.For(perFile.Length, i =>
         {
-            content.VerifyFiles(root);
+            perFile[i] = [];
+            CheckContentFile(root, content.Files[i], perFile[i]);
+            bytesChecked?.Invoke(content.Files[i].Size);
+        });
+        foreach (var fileFindings in perFile)
+        {
+            findings.AddRange(fileFindings);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+
+        foreach (var file in content.Files)
         {
-            findings.Add(Refusal("content files", ex));
+            if (PlayerFileNames.ReservedProblem(file.Path) is { } reserved)
+            {
+                findings.Add($"{file.Path}: {reserved}.");
+            }
+        }
+
+        foreach (var group in PlayerFileNames.Collisions(content.Files.Select(f => f.Path)))
+        {
+            findings.Add($"{string.Join(" and ", group)}: these names are one file on devices that ignore letter case or normalise Unicode (NFC/NFD).");
+        }
+    }
+
+    private static void CheckContentFile(string root, HotVerifiedContent.FileEntry file, List<string> findings)
+    {
+        var full = ReleaseFile.FullPath(root, file.Path);
+        if (!File.Exists(full))
+        {
+            findings.Add($"{file.Path}: a content file is missing.");
+            return;
+        }
+
+        using (var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+        {
+            if (stream.Length != file.Size)
+            {
+                findings.Add(string.Create(CultureInfo.InvariantCulture, $"{file.Path}: a content file's size differs from its signed size ({stream.Length} bytes; the content descriptor signs {file.Size})."));
+                return;
+            }
+
+            if (!string.Equals(ReleaseFile.Sha256Of(stream), file.Sha256, StringComparison.Ordinal))
+            {
+                findings.Add($"{file.Path}: a content file's bytes differ from its signed SHA-256 (damaged or replaced).");
+                return;
+            }
+        }
+
+        if (string.Equals(file.Kind, HotContentDescriptor.DataKind, StringComparison.Ordinal) && DataFileCheck.Problem(full) is { } json)
+        {
+            findings.Add($"{file.Path}: {json}; the game cannot read it.");
         }
     }
 
@@ -274,26 +328,41 @@ public static class ReleaseVerifier
         }
     }
 
-    // The client checks the release against its own line; offline, the line the descriptor names stands in for it.
-    // A payload too damaged to name one gets a line it cannot match, so the client's check reports the real fault.
-    private static HotCodeEnvironment EnvironmentNamedBy(string codeJson)
+    /// <summary>
+    /// The sequence of the release <paramref name="root"/> serves now, read from its code descriptor without
+    /// checking the signature, or none when the root holds no readable descriptor.
+    /// </summary>
+    public static long? SequenceServedBy(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        var path = Path.Combine(root, ReleaseLayout.CodeEnvelope);
+        if (!File.Exists(path) || new FileInfo(path).Length > HotModuleLoader.MaxEnvelopeBytes)
+        {
+            return null;
+        }
+
+        return DescriptorNamedBy(File.ReadAllText(path))?.Sequence;
+    }
+
+    private static HotCodeDescriptor? DescriptorNamedBy(string codeJson)
     {
         try
         {
             var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(codeJson);
-            var code = JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
-            if (code is not null)
-            {
-                return new HotCodeEnvironment(code.ClientAbi, code.Platform!, code.Vemo!, code.ContractVersion, 0);
-            }
+            return JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
         {
-            // Falls through to the line nothing matches.
+            return null;
         }
-
-        return new HotCodeEnvironment(int.MaxValue, "?", "?", int.MaxValue, 0);
     }
+
+    // The client checks the release against its own line; offline, the line the descriptor names stands in for it.
+    // A payload too damaged to name one gets a line it cannot match, so the client's check reports the real fault.
+    private static HotCodeEnvironment EnvironmentNamedBy(string codeJson) =>
+        DescriptorNamedBy(codeJson) is { } code
+            ? new HotCodeEnvironment(code.ClientAbi, code.Platform!, code.Vemo!, code.ContractVersion, 0)
+            : new HotCodeEnvironment(int.MaxValue, "?", "?", int.MaxValue, 0);
 
     private static string Refusal(string subject, Exception ex)
     {

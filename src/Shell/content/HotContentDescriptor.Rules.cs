@@ -15,7 +15,8 @@ public sealed partial record HotContentDescriptor
     /// <summary>Extension of a scene asset.</summary>
     public const string SceneExtension = ".vemo";
 
-    private const int MaxFiles = 4096;
+    /// <summary>Most files one content release lists.</summary>
+    public const int MaxFiles = 4096;
     private const int MaxResources = 32768;
     private const int MaxScenes = 256;
     private const int MaxPathLength = 1024;

@@ -25,7 +25,8 @@ public static partial class NuIcerikGuncelleme
     private const string SignedAssetMissing = "İmzalı varlık bundle içinde bulunamadı: ";
     private const string SignedSceneMissing = "İmzalı sahne bundle içinde bulunamadı: ";
     private const string BehaviourInvalid = "Oyun davranışı güncellemesi geçersiz: ";
-    private const string BehaviourPath = "GameData/GAMEPLAY_ACTIONS.json";
+    /// <summary>The data file gameplay code's validator checks before content is adopted.</summary>
+    public const string BehaviourPath = "GameData/GAMEPLAY_ACTIONS.json";
     private const string DataKind = "data";
     private const int ManifestSchema = 1;
 
@@ -40,6 +41,9 @@ public static partial class NuIcerikGuncelleme
 
     /// <summary>The active content's release name ("APK" for the built-in content).</summary>
     public static string SonSurum => NuIcerik.Surum;
+
+    /// <summary>Every platform name a client can run under, so a release line of another name would reach no client.</summary>
+    public static IReadOnlyList<string> KnownPlatforms { get; } = ["Android", "iOS", "StandaloneOSX", "StandaloneWindows64", Application.LinuxPlatformName];
 
     /// <summary>The platform name content is published for: "Android", "iOS", "StandaloneOSX", "StandaloneWindows64" or "StandaloneLinux64".</summary>
     public static string Platform => Application.PlatformName switch

@@ -29,7 +29,9 @@ public static unsafe class HotZstd
     /// </summary>
     public static void Compress(string input, string output, string? reference, int level)
     {
-        using var source = MappedFile.Open(input);
+        // Only a delta needs the old file whole (its window reaches back over all of it); the new file is read in
+        // slices, so compressing a large file takes a few MiB of memory, not the file's size.
+        using var source = new FileStream(input, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         using var prefix = reference is null ? null : MappedFile.Open(reference);
         var context = ZSTD_createCCtx();
         if (context == null)
@@ -56,15 +58,27 @@ public static unsafe class HotZstd
 
             using var stream = new FileStream(output, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
             var buffer = new byte[1 << 20];
+            var slice = new byte[InputSliceBytes];
+            var remaining = source.Length;
             fixed (byte* outBytes = buffer)
+            fixed (byte* inBytes = slice)
             {
-                var inBuffer = new ZSTD_inBuffer_s { src = source.Pointer, size = (nuint)source.Length, pos = 0 };
                 while (true)
                 {
-                    var outBuffer = new ZSTD_outBuffer_s { dst = outBytes, size = (nuint)buffer.Length, pos = 0 };
-                    var left = Check(ZSTD_compressStream2(context, &outBuffer, &inBuffer, ZSTD_EndDirective.ZSTD_e_end));
-                    stream.Write(buffer, 0, (int)outBuffer.pos);
-                    if (left == 0)
+                    var read = remaining > 0 ? source.ReadAtLeast(slice, (int)Math.Min(slice.Length, remaining), throwOnEndOfStream: true) : 0;
+                    remaining -= read;
+                    var directive = remaining > 0 ? ZSTD_EndDirective.ZSTD_e_continue : ZSTD_EndDirective.ZSTD_e_end;
+                    var inBuffer = new ZSTD_inBuffer_s { src = inBytes, size = (nuint)read, pos = 0 };
+                    nuint left;
+                    do
+                    {
+                        var outBuffer = new ZSTD_outBuffer_s { dst = outBytes, size = (nuint)buffer.Length, pos = 0 };
+                        left = Check(ZSTD_compressStream2(context, &outBuffer, &inBuffer, directive));
+                        stream.Write(buffer, 0, (int)outBuffer.pos);
+                    }
+                    while (directive == ZSTD_EndDirective.ZSTD_e_end ? left != 0 : inBuffer.pos < inBuffer.size);
+
+                    if (directive == ZSTD_EndDirective.ZSTD_e_end)
                     {
                         break;
                     }

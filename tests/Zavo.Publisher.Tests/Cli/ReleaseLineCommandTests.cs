@@ -36,7 +36,7 @@ public sealed class ReleaseLineCommandTests : IDisposable
 
         Assert.Equal(0, Run(out var rolled, ["rollback", _root, "--to", "1", "--signing-key", SigningKey, .. Secret(encrypted)]));
         Assert.Contains("Published release 3", rolled, StringComparison.Ordinal);
-        Assert.Equal(3, ReleaseChannels.LiveSequence(_root));
+        Assert.Equal(3, ReleaseVerifier.SequenceServedBy(_root));
         Assert.Equal(0, Run(out var verified, ["verify", "--root", _root, "--public-key", Path.Combine(_keys, KeysCommand.PublicKeyFile), .. Secret(encrypted)]));
         Assert.Contains("is accepted", verified, StringComparison.Ordinal);
 
@@ -70,7 +70,7 @@ public sealed class ReleaseLineCommandTests : IDisposable
 
         var staging = ReleaseChannels.TreeOf(_root, "staging");
         var production = ReleaseChannels.TreeOf(_root, "production");
-        Assert.Equal(3, ReleaseChannels.LiveSequence(production));
+        Assert.Equal(3, ReleaseVerifier.SequenceServedBy(production));
         var contentFiles = Directory.EnumerateFiles(Path.Combine(staging, "bundles"), "*", SearchOption.AllDirectories)
             .Append(Path.Combine(staging, "GameData", "items.json"))
             .Select(f => Path.GetRelativePath(staging, f)).ToList();
@@ -90,7 +90,7 @@ public sealed class ReleaseLineCommandTests : IDisposable
         { ["promote", "{root}", "--from", "staging", "--to", "production", "--signing-key", "{key}"], "Channel staging of" },
         { ["promote", "{root}", "--from", "Staging/..", "--to", "production", "--signing-key", "{key}"], "is not a channel name" },
         { ["rollback", "{root}", "--to", "2", "--channel", "../x", "--signing-key", "{key}"], "is not a channel name" },
-        { ["release", "--root", "{root}", "--sequence", "2", "--platform", "Android", "--client-abi", "4", "--signing-key", "{key}", "--assembly", "{assembly}"], "Release 2 is not above release 2" },
+        { ["release", "--root", "{root}", "--sequence", "2", "--platform", "Android", "--client-abi", "4", "--signing-key", "{key}", "--assembly", "{assembly}", "--channel", "beta"], "Release 2 is not above release 2" },
     };
 
     [Theory]
