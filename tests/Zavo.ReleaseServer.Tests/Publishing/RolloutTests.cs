@@ -118,30 +118,7 @@ public sealed class RolloutTests : IAsyncLifetime
         Assert.Equal(Installs.Length, (await InRelease(2, front)).Count);
     }
 
-    private NginxServer StartNginx()
-    {
-        var prefix = Path.Combine(_work, "nginx");
-        Directory.CreateDirectory(prefix);
-        Directory.CreateDirectory(Path.Combine(_work, "banner"));
-        Directory.CreateDirectory(Path.Combine(_work, "legacy"));
-        var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
-        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
-        var authority = Path.Combine(prefix, "ca.pem");
-        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
-        var port = NginxServer.FreePort();
-        var site = new ZavoNginxSite
-        {
-            Port = port,
-            CertificateFile = certificateFile,
-            KeyFile = keyFile,
-            ReleasesDirectory = _work,
-            BannerDirectory = Path.Combine(_work, "banner"),
-            LegacyDirectory = Path.Combine(_work, "legacy"),
-            Upstream = "127.0.0.1:" + _server.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-            UpstreamAuthorityFile = authority,
-        };
-        return NginxServer.Start(prefix, port, site.Render(prefix));
-    }
+    private NginxServer StartNginx() => ZavoNginxSite.Start(_work, _work, TestCertificateAuthority.Trusted.IssueServerCertificate(), _server.BaseUri.Port);
 
     private async Task<HashSet<string>> InRelease(long sequence, Uri? front = null)
     {
