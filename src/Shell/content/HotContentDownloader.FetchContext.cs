@@ -1,3 +1,5 @@
+using Zavo.Shell.Transfer;
+
 namespace Zavo.Shell.Content;
 
 public sealed partial class HotContentDownloader
@@ -21,5 +23,16 @@ public sealed partial class HotContentDownloader
 
         /// <summary>The release's transfer index, read on the first file that is not in the cache.</summary>
         public HotTransferIndex? Index { get; set; }
+
+        /// <summary>Files fetched and verified in staging so far, with their SHA-256: kept for the next attempt if this one fails.</summary>
+        public List<(string Path, string Sha256)> Fetched { get; } = [];
+    }
+
+    /// <summary>What a transfer's completion said: its result and how often it was called (once, for a sound transport).</summary>
+    private sealed class Answer
+    {
+        public HotCodeTransferResult? Result { get; set; }
+
+        public int Calls { get; set; }
     }
 }

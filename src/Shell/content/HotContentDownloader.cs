@@ -159,6 +159,7 @@ public sealed partial class HotContentDownloader
 
         PruneResume(cache, content);
         var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
+        state.Fetch = fetch;
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {
@@ -200,7 +201,7 @@ public sealed partial class HotContentDownloader
         state.Flushes.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
-        PruneResume(cache, null);
+        HotResumeFolder.Clear(cache);
         if (tally.TransferredBytes > 0)
         {
             Log.Info("[RodUvizuvav] İçerik indirildi: " + HotContentProgress.MegabyteText(tally.TransferredBytes, tally.TotalBytes) + " MB aktarıldı, release "

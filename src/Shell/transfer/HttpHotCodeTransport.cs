@@ -102,7 +102,26 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         ArgumentNullException.ThrowIfNull(completed);
         for (var attempt = 0; ; attempt++)
         {
-            var handler = new ResumableFileDownloadHandler(request.ResumePath!, request.Uri, request.MaximumBytes, fresh: attempt > 0);
+            var handler = OpenResumable(request, fresh: attempt > 0);
+            if (handler is null)
+            {
+                // Another transfer of the same file holds the partial one: this one goes straight to its destination.
+                var plain = Run(request, completed);
+                try
+                {
+                    while (plain.MoveNext())
+                    {
+                        yield return plain.Current;
+                    }
+                }
+                finally
+                {
+                    (plain as IDisposable)?.Dispose();
+                }
+
+                yield break;
+            }
+
             IHotHttpCall? call = null;
             try
             {
@@ -141,6 +160,18 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
                 call?.Dispose();
                 handler.Dispose();
             }
+        }
+    }
+
+    private static ResumableFileDownloadHandler? OpenResumable(HotCodeTransferRequest request, bool fresh)
+    {
+        try
+        {
+            return new ResumableFileDownloadHandler(request.ResumePath!, request.Uri, request.MaximumBytes, fresh);
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 }

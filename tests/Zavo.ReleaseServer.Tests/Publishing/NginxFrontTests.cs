@@ -86,14 +86,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         new ReleasePublisher(_line.Root).Publish(_line.Stage(Sequence, encrypted: false, assemblyBytes: 1000, dataBytes: 1000));
         File.WriteAllText(Path.Combine(_line.Work, "outside.txt"), "outside");
         File.CreateSymbolicLink(Path.Combine(_line.Root, "link-out.txt"), Path.Combine(_line.Work, "outside.txt"));
-        using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
-        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
-        {
-            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
-            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
-            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
-        };
-        using var client = new HttpClient(handler);
+        using var client = TrustingClient();
 
         foreach (var path in new[] { "/android/Hot", "/android/Hot/", "/android/", "/", "/android/link-out.txt", "/android/missing.json", "/banner/current.json" })
         {
@@ -119,6 +112,37 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         using var report = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
         Assert.Equal(HttpStatusCode.OK, report.StatusCode);
     }
+    [NginxFact]
+    public async Task AnswersTheRestOfAFileForItsValidatorAndTheWholeFileForAnother()
+    {
+        var staged = _line.Stage(Sequence, encrypted: false, assemblyBytes: 300_000, dataBytes: 1000);
+        new ReleasePublisher(_line.Root).Publish(staged);
+        var path = "/android/Hot/Managed/Zavo.Gameplay.R3.dll";
+        var file = await File.ReadAllBytesAsync(Path.Combine(_line.Root, "Hot", "Managed", "Zavo.Gameplay.R3.dll"));
+        using var client = TrustingClient();
+        using var whole = await client.GetAsync(_nginx.Url(path));
+        var validator = whole.Headers.ETag?.ToString() ?? whole.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
+        Assert.Equal("bytes", string.Join(",", whole.Headers.AcceptRanges));
+        Assert.NotNull(validator);
+
+        async Task<(HttpStatusCode Status, string? Range, byte[] Body)> Ask(string ifRange)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _nginx.Url(path));
+            request.Headers.TryAddWithoutValidation("Range", "bytes=100000-");
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            using var answer = await client.SendAsync(request);
+            return (answer.StatusCode, answer.Content.Headers.ContentRange?.ToString(), await answer.Content.ReadAsByteArrayAsync());
+        }
+
+        var rest = await Ask(validator);
+        var changed = await Ask("\"another-file\"");
+
+        Assert.Equal((HttpStatusCode.PartialContent, $"bytes 100000-{file.Length - 1}/{file.Length}"), (rest.Status, rest.Range));
+        Assert.Equal(file[100_000..], rest.Body);
+        Assert.Equal((HttpStatusCode.OK, null), (changed.Status, changed.Range));
+        Assert.Equal(file, changed.Body);
+    }
+
     [NginxFact]
     public async Task LimitsTheRequestsInFlightFromOneAddress()
     {
@@ -149,6 +173,18 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         }
 
         Assert.Equal(200, await StatusOnceSettledAsync(server, busy, 200));
+    }
+
+    private static HttpClient TrustingClient()
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
+        {
+            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
+        };
+        return new HttpClient(handler);
     }
 
     // nginx reads the held requests in its own time: ask until the expected answer comes or time is up.
