@@ -178,8 +178,15 @@ internal sealed class LauncherWorld : IDisposable
     /// <summary>The telemetry codes the server stored, with their counts.</summary>
     public IReadOnlyList<TelemetryCount> ServerTelemetry()
     {
-        using var store = new TelemetryStore(Line.TelemetryDatabase);
-        return store.CountsSince(DateTimeOffset.UnixEpoch);
+        var store = new TelemetryStore(Line.TelemetryDatabase);
+        try
+        {
+            return store.ReportAsync(DateTimeOffset.UnixEpoch).GetAwaiter().GetResult().Rows;
+        }
+        finally
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     public string[] LoggedSnapshot()

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Security.Cryptography;
 using Zavo.Release.Building;
+using Zavo.ReleaseServer.Files;
 using Microsoft.Extensions.Logging;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Transfer;
@@ -29,6 +30,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
             return;
         }
 
+        Directory.CreateDirectory(_line.Root);
         var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
         _upstream = await ReleaseServerHost.StartAsync(
             new ServerSettings
@@ -36,6 +38,9 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
                 Certificate = certificate,
                 Address = IPAddress.Loopback,
                 Port = 0,
+
+                // Files come from nginx; the server reads the roots only to know which releases exist.
+                Roots = [FileRoot.Create("/android/", _line.Root)],
                 ClientSecret = _line.ClientSecret,
                 MasterSecret = _line.MasterSecret,
                 TelemetryDatabase = Path.Combine(_line.Work, "telemetry.db"),
