@@ -42,7 +42,7 @@ public sealed partial class HotContentDownloader
             if (reuse.Failure is null)
             {
                 tally.Report(HotContentProgressPhase.Verifying, start, label);
-                yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, reuse);
+                yield return VerifyFile(path, file, null, reuse);
             }
 
             if (reuse.Failure is null)
@@ -100,7 +100,7 @@ public sealed partial class HotContentDownloader
         var written = JudgeTransfer(uri, file, answer.Result, answer.Calls);
         tally.Report(HotContentProgressPhase.Verifying, start + written, label);
         var check = new Outcome();
-        yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, check);
+        yield return VerifyFile(path, file, null, check);
         check.ThrowIfFailed();
         fetch.Fetched.Add((path, file.Sha256));
     }
@@ -159,7 +159,7 @@ public sealed partial class HotContentDownloader
             }
 
             tally.Report(HotContentProgressPhase.Verifying, start + file.Size, label);
-            yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, outcome);
+            yield return VerifyFile(path, file, null, outcome);
         }
         finally
         {

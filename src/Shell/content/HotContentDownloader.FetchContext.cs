@@ -5,7 +5,7 @@ namespace Zavo.Shell.Content;
 public sealed partial class HotContentDownloader
 {
     /// <summary>What fetching the files of one download shares: where they come from and go, and the index once read.</summary>
-    private sealed class FetchContext(HotVerifiedContent content, Uri releaseRoot, string cache, string finalRoot, string staging, HotContentHasher hasher, Pacer pacer)
+    private sealed class FetchContext(HotVerifiedContent content, Uri releaseRoot, string cache, string finalRoot, string staging)
     {
         public HotVerifiedContent Content => content;
 
@@ -16,10 +16,6 @@ public sealed partial class HotContentDownloader
         public string FinalRoot => finalRoot;
 
         public string Staging => staging;
-
-        public HotContentHasher Hasher => hasher;
-
-        public Pacer Pacer => pacer;
 
         /// <summary>The release's transfer index, read on the first file that is not in the cache.</summary>
         public HotTransferIndex? Index { get; set; }

@@ -46,7 +46,7 @@ public sealed partial class NuRodUvizuvav
             new HttpKeyFetcher(),
             releaseRoot,
             HotEncryptionContext.KeyEndpointFor(releaseRoot),
-            HotPatchSecret.Get,
+            HotPatchSecret.Source(_services.ClientSecretFile),
             _settings.nativeBuild,
             descriptorUri: descriptorUri);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);

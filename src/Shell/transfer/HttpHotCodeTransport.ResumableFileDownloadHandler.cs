@@ -146,23 +146,33 @@ public sealed partial class HttpHotCodeTransport
         /// </summary>
         public bool Finish(bool succeeded, string destination)
         {
-            Dispose();
-            var complete = succeeded && !_dropBody && !Restart && WriteError == null && (_expected < 0 || FileBytes == _expected);
-            if (complete)
+            // The partial file is moved or deleted while its handle, and so its lock, is still held: a second
+            // download of the same file opening it in between would otherwise truncate or continue a file that
+            // is already gone.
+            try
             {
-                DeleteQuietly(_rangePath);
-                File.Move(_path, destination, overwrite: false);
-                return true;
-            }
+                _writer.Flush();
+                var complete = succeeded && !_dropBody && !Restart && WriteError == null && (_expected < 0 || FileBytes == _expected);
+                if (complete)
+                {
+                    DeleteQuietly(_rangePath);
+                    File.Move(_path, destination, overwrite: false);
+                    return true;
+                }
 
-            if (Restart || _validator == null || FileBytes == 0 || (succeeded && !_dropBody))
+                if (Restart || _validator == null || FileBytes == 0 || (succeeded && !_dropBody))
+                {
+                    // Nothing a later attempt could continue: a finished body of the wrong length, or no validator.
+                    DeleteQuietly(_rangePath);
+                    DeleteQuietly(_path);
+                }
+
+                return false;
+            }
+            finally
             {
-                // Nothing a later attempt could continue: a finished body of the wrong length, or no validator.
-                DeleteQuietly(_rangePath);
-                DeleteQuietly(_path);
+                Dispose();
             }
-
-            return false;
         }
 
         public void Dispose()
