@@ -175,7 +175,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             var gateLog = loggers.CreateLogger<AddressGate>();
             LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
             app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
-            app.Run(context => Route(context, health, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            app.Run(context => Route(context, health, keys, telemetryEndpoint, settings.TelemetryPath, settings.OperatorToken, roots));
             if (settings.Timestamps is not null)
             {
                 // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
@@ -230,6 +230,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         KeyServiceEndpoint? keys,
         TelemetryEndpoint? telemetry,
         string telemetryPath,
+        OperatorToken? operatorToken,
         List<FileRootEndpoint> roots)
     {
         var path = RequestLog.PathOf(context);
@@ -250,6 +251,13 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
         if (telemetry is not null && string.Equals(path, telemetryPath, StringComparison.Ordinal))
         {
+            // Players only ever POST here; everything else is the operator's report page.
+            if (operatorToken is not null && !HttpMethods.IsPost(context.Request.Method) && !operatorToken.Allows(context.Request))
+            {
+                context.Response.Headers.WWWAuthenticate = OperatorToken.Challenge;
+                return PlainAnswer.WriteAsync(context, StatusCodes.Status401Unauthorized, "operator token required");
+            }
+
             return telemetry.HandleAsync(context);
         }
 
@@ -257,7 +265,8 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         {
             if (path.StartsWith(root.Root.Prefix, StringComparison.Ordinal))
             {
-                return root.HandleAsync(context, path[root.Root.Prefix.Length..]);
+                var relative = path[root.Root.Prefix.Length..];
+                return RolloutSplit.For(root, relative, context.Request).HandleAsync(context, relative);
             }
         }
 

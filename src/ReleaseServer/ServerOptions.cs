@@ -55,6 +55,9 @@ public sealed class ServerOptions
                                   PGPASSFILE or ~/.pgpass, never on the command line)
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
+                                  asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
+                                  token as password; players' endpoints stay open
           --telemetry-rows N      most event rows kept (default 5000000); the oldest go
                                   first, the report's counts keep them
           --telemetry-rate N      telemetry events one address may post per minute
@@ -106,6 +109,7 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--operator-token"] = (o, v) => o.OperatorTokenFile = v,
         ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParseNumber("--telemetry-rows", v, 1, long.MaxValue),
         ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParseNumber("--telemetry-rate", v, 1, int.MaxValue),
         ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParseNumber("--key-rate", v, 1, int.MaxValue),
@@ -144,6 +148,9 @@ public sealed class ServerOptions
     public IReadOnlyList<string> Legacy => _legacy;
 
     public string? ClientSecretFile { get; private set; }
+
+    /// <summary>File holding the operator token of the report page.</summary>
+    public string? OperatorTokenFile { get; private set; }
 
     public string? MasterSecretFile { get; private set; }
 
@@ -261,7 +268,8 @@ public sealed class ServerOptions
             throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
         }
 
-        var roots = _roots.Concat(_legacy).Select(FileRoot.Parse).ToList();
+        var releaseRoots = _roots.Select(FileRoot.Parse).ToList();
+        var roots = releaseRoots.Concat(releaseRoots.Select(FileRoot.ChannelsOf).OfType<FileRoot>()).Concat(_legacy.Select(FileRoot.Parse)).ToList();
         if (BannerDirectory is not null)
         {
             roots.Add(FileRoot.Create(BannerPrefix, BannerDirectory));
@@ -302,6 +310,7 @@ public sealed class ServerOptions
             TelemetryDatabase = TelemetryDatabase,
             ReplayStore = ReplayStore,
             TelemetryPath = TelemetryPath,
+            OperatorToken = OperatorTokenFile is null ? null : OperatorToken.FromFileBytes(ReadSecret(OperatorTokenFile, OperatorToken.MinLength, 4096)),
             TelemetryMaxRows = TelemetryMaxRows,
             TelemetryEventsPerMinute = TelemetryEventsPerMinute,
             KeyRequestsPerMinute = KeyRequestsPerMinute,

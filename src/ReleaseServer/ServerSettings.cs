@@ -37,6 +37,9 @@ public sealed class ServerSettings
     /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
     public Freshness.TimestampSettings? Timestamps { get; init; }
 
+    /// <summary>The token the report page asks for; none leaves the page open (for a server on a private network only).</summary>
+    public OperatorToken? OperatorToken { get; init; }
+
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
 

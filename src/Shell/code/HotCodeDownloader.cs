@@ -92,7 +92,10 @@ public sealed partial class HotCodeDownloader
             {
                 descriptorPath = Path.Combine(state.Staging!, DescriptorFileName);
                 descriptorTransfer = StartTransfer(
-                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds),
+                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds)
+                    {
+                        Headers = Install.HotInstallId.Headers(request.InstallId),
+                    },
                     result => descriptorResult = result);
             }
             catch (Exception e)

@@ -48,7 +48,9 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         IHotHttpCall? call = null;
         try
         {
-            call = _http.Get(request.Uri, request.TimeoutSeconds, handler);
+            call = request.Headers.Count == 0
+                ? _http.Get(request.Uri, request.TimeoutSeconds, handler)
+                : _http.Get(request.Uri, request.TimeoutSeconds, handler, request.Headers);
             while (!call.IsDone)
             {
                 request.Progress?.Invoke(handler.BytesWritten);
@@ -123,7 +125,7 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
             IHotHttpCall? call = null;
             try
             {
-                call = _http.Get(request.Uri, request.TimeoutSeconds, handler, handler.RequestHeaders);
+                call = _http.Get(request.Uri, request.TimeoutSeconds, handler, [.. handler.RequestHeaders, .. request.Headers]);
                 while (!call.IsDone)
                 {
                     request.Progress?.Invoke(handler.BytesReceived);

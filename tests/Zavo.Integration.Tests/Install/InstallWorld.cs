@@ -221,6 +221,18 @@ internal sealed class InstallWorld : IDisposable
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
 
+    /// <summary>Publishes an earlier plain release's code and content again under the next sequence, as zavo-publish rollback does.</summary>
+    public Published RollBackTo(Published release)
+    {
+        var sequence = NextSequence();
+        var kept = new KeptRelease(_builds[release.Sequence].Directory);
+        var staged = new ReleaseBuilder(kept.CodeAs(sequence), kept).Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value);
+        _builds[sequence] = staged;
+        new ReleasePublisher(ServedRoot).Publish(staged);
+        HotModuleLoader.VerifyDescriptorForStaging(File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope)), Key.Value.PublicKeyXml, _environment, out var payloadSha256);
+        return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
+    }
+
     /// <summary>Serves an earlier release again as the line's current one, as a server rolled back does.</summary>
     public void ServeAgain(Published release) => new ReleasePublisher(ServedRoot).Publish(_builds[release.Sequence]);
 

@@ -31,8 +31,6 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         }
 
         Directory.CreateDirectory(_line.Root);
-        Directory.CreateDirectory(Path.Combine(_line.Work, "banner"));
-        Directory.CreateDirectory(Path.Combine(_line.Work, "legacy"));
         var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
         _upstream = await ReleaseServerHost.StartAsync(
             new ServerSettings
@@ -48,24 +46,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
                 TelemetryDatabase = Path.Combine(_line.Work, "telemetry.db"),
             },
             logging => logging.AddProvider(_upstreamLogs));
-        var prefix = Path.Combine(_line.Work, "nginx");
-        Directory.CreateDirectory(prefix);
-        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
-        var authority = Path.Combine(prefix, "ca.pem");
-        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
-        var port = NginxServer.FreePort();
-        var site = new ZavoNginxSite
-        {
-            Port = port,
-            CertificateFile = certificateFile,
-            KeyFile = keyFile,
-            ReleasesDirectory = _line.Releases,
-            BannerDirectory = Path.Combine(_line.Work, "banner"),
-            LegacyDirectory = Path.Combine(_line.Work, "legacy"),
-            Upstream = "127.0.0.1:" + _upstream.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-            UpstreamAuthorityFile = authority,
-        };
-        _nginx = NginxServer.Start(prefix, port, site.Render(prefix));
+        _nginx = ZavoNginxSite.Start(_line.Work, _line.Releases, certificate, _upstream.BaseUri.Port);
     }
 
     public async Task DisposeAsync()
