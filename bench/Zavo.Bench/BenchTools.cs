@@ -48,6 +48,17 @@ internal static class BenchTools
 
     public static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Writes a code descriptor envelope for <paramref name="platform"/> and <paramref name="sequence"/> into
+    /// <paramref name="root"/>: enough for the key service to know the release exists (it reads, not verifies).
+    /// </summary>
+    public static void PublishDescriptor(string root, string platform, long sequence)
+    {
+        var payload = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Zavo.Shell.Code.HotCodeDescriptor { Platform = platform, Sequence = sequence });
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, Zavo.Shell.Transfer.HotReleaseServer.CodeDescriptorName), Zavo.Release.Signing.ReleaseEnvelope.Compose(payload, new byte[256]));
+    }
+
     /// <summary>A fresh scratch directory below the system's temporary directory.</summary>
     public static string ScratchDirectory() => Directory.CreateTempSubdirectory("zavo-bench-").FullName;
 

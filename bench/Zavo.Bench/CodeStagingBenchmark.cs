@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using System.Security.Cryptography;
 using Microsoft.CodeAnalysis;
 using Zavo.Release.Signing;
@@ -35,7 +36,7 @@ public sealed class CodeStagingBenchmark : IBenchmark
         try
         {
             using var key = ReleaseSigningKey.Generate(ReleaseSigningKey.MinKeySizeBits);
-            return [Staging(scratch, key), Preparing(scratch, key)];
+            return [Staging(scratch, key), .. Preparing(scratch, key)];
         }
         finally
         {
@@ -86,7 +87,7 @@ public sealed class CodeStagingBenchmark : IBenchmark
             "target <= 1.300");
     }
 
-    private static BenchmarkRow Preparing(string scratch, ReleaseSigningKey key)
+    private static BenchmarkRow[] Preparing(string scratch, ReleaseSigningKey key)
     {
         using var loader = new HotModuleLoader(new ReflectionHotAssemblyBackend());
 
@@ -99,6 +100,7 @@ public sealed class CodeStagingBenchmark : IBenchmark
         var reference = double.MaxValue;
         var read = double.MaxValue;
         var hash = double.MaxValue;
+        var load = double.MaxValue;
         for (var round = 0; round < Rounds; round++)
         {
             // Every round loads an assembly of its own: a loaded assembly stays for the life of the process.
@@ -117,16 +119,46 @@ public sealed class CodeStagingBenchmark : IBenchmark
             HotPreparedCandidate? prepared = null;
             ours = Math.Min(ours, Time(() => prepared = Prepare(loader, release, key)));
             prepared!.Dispose();
+
+            // After the prepare: the loader refuses a name the process already holds in any context.
+            load = Math.Min(load, LoadAlone(File.ReadAllBytes(release.AssemblyFile)));
             Console.WriteLine(Invariant(
-                $"  round {round + 1}: read + hash {reference * 1000:0.0} ms (read {read * 1000:0.0}, hash {hash * 1000:0.0}), Prepare {ours * 1000:0.0} ms (best so far)"));
+                $"  round {round + 1}: read + hash {reference * 1000:0.0} ms (read {read * 1000:0.0}, hash {hash * 1000:0.0}), Assembly.Load alone {load * 1000:0.0} ms, Prepare {ours * 1000:0.0} ms (best so far)"));
         }
 
-        return new(
-            "code-staging: prepare 64 MiB",
-            Invariant($"{ours * 1000:0.0} ms"),
-            Invariant($"read + hash {reference * 1000:0.0} ms"),
-            ours / reference,
-            "target <= 2.000");
+        return
+        [
+            new(
+                "code-staging: prepare 64 MiB",
+                Invariant($"{ours * 1000:0.0} ms"),
+                Invariant($"read + hash {reference * 1000:0.0} ms"),
+                ours / reference,
+                "target <= 2.000"),
+            new(
+                "code-staging: prepare vs its floor",
+                Invariant($"{ours * 1000:0.0} ms"),
+                Invariant($"read + hash + load {(reference + load) * 1000:0.0} ms"),
+                ours / (reference + load),
+                "floor: Assembly.Load alone"),
+        ];
+    }
+
+    // The runtime's own share: the same image loaded from memory into a context of its own, which is then let go.
+    private static double LoadAlone(byte[] image)
+    {
+        var context = new AssemblyLoadContext("bench-load", isCollectible: true);
+        try
+        {
+            return Time(() =>
+            {
+                using var stream = new MemoryStream(image, writable: false);
+                context.LoadFromStream(stream);
+            });
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     private static HotPreparedCandidate Prepare(HotModuleLoader loader, StagedRelease release, ReleaseSigningKey key) =>

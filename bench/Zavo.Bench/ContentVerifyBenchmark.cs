@@ -10,14 +10,14 @@ namespace Zavo.Bench;
 /// <summary>Verifies a 1 GiB content release without stamps against the system's digest tool, then with stamps.</summary>
 public sealed class ContentVerifyBenchmark : IBenchmark
 {
-    private const int FileCount = 64;
-    private const int FileBytes = 16 * 1024 * 1024;
+    private const int FileCount = 400;
+    private const int FileBytes = 1024 * 1024 * 1024 / FileCount;
     private const int Rounds = 3;
     private const int StampedRounds = 200;
 
     public string Name => "content-verify";
 
-    public string Description => "VerifyFiles on 64 files of 16 MiB: full hashing against openssl dgst -sha256, then stamped";
+    public string Description => "VerifyFiles on 400 files in 1 GiB: full hashing against openssl dgst -sha256 in one process, then stamped";
 
     public IReadOnlyList<BenchmarkRow> Run()
     {
@@ -53,11 +53,11 @@ public sealed class ContentVerifyBenchmark : IBenchmark
             return
             [
                 new(
-                    "content-verify: hash 1 GiB, no stamps",
+                    "content-verify: hash 1 GiB in 400 files",
                     Invariant($"{TotalMegaBytes / ours:0} MB/s"),
                     Invariant($"openssl {TotalMegaBytes / reference:0} MB/s"),
                     reference / ours,
-                    "target >= 0.800"),
+                    "target >= 3.000"),
                 new(
                     "content-verify: stamped",
                     Invariant($"{perFileMs * 1000:0.0} µs/file"),
@@ -87,7 +87,7 @@ public sealed class ContentVerifyBenchmark : IBenchmark
         var bytes = new byte[FileBytes];
         for (var i = 0; i < FileCount; i++)
         {
-            var relative = "bundles/b" + i.ToString("00", CultureInfo.InvariantCulture) + ".bundle";
+            var relative = "bundles/b" + i.ToString("000", CultureInfo.InvariantCulture) + ".bundle";
             Random.Shared.NextBytes(bytes);
             var full = Path.Combine(root, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -96,10 +96,10 @@ public sealed class ContentVerifyBenchmark : IBenchmark
             paths.Add(full);
         }
 
-        builder.AddScene("Town", "bundles/b00.bundle", "assets/scenes/town.vemo");
+        builder.AddScene("Town", "bundles/b000.bundle", "assets/scenes/town.vemo");
         var candidate = new HotCodeStagedCandidate(codeEnvelope, root, code);
         var content = HotContentDescriptor.Verify(builder.Sign(key), candidate, key.PublicKeyXml, environment);
-        Console.WriteLine(Invariant($"  wrote {FileCount} files of {FileBytes / MegaByte:0} MiB to {root}"));
+        Console.WriteLine(Invariant($"  wrote {FileCount} files of {FileBytes / MegaByte:0.00} MiB to {root}"));
         return (content, paths);
     }
 }

@@ -35,10 +35,10 @@ public sealed class DemoBenchmark : IBenchmark
                 $"  first panel frame {firstPanel:0} ms; warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {frames[frames.Length / 2]:0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
             return
             [
-                Row("demo: start to first panel frame", firstPanel, 1000, "target under 1"),
-                Row("demo: warm cache to game running", warm, 2000, "target under 1"),
-                Row("demo: frame p99 during re-login", p99, 20, "target under 1"),
-                Row("demo: frame max during re-login", max, 100, "target under 1"),
+                Row("demo: start to first panel frame", firstPanel, 250, "target under 1"),
+                Row("demo: warm cache to game running", warm, 600, "target under 1"),
+                Row("demo: frame p99 during re-login", p99, 17, "target under 1"),
+                Row("demo: frame max during re-login", max, 33, "target under 1"),
             ];
         }
         finally

@@ -53,27 +53,27 @@ public sealed class DownloadSizeBenchmark : IBenchmark
 
             // A 1 GiB release in two files of the largest signed size, cut every 64 MiB until it is complete.
             var cache = Path.Combine(work, "cache-cut");
-            var big = Publish(served, key, 1, [("bundles/a.bundle", Noise(HalfRelease, 1)), ("bundles/b.bundle", Noise(HalfRelease, 2))], history: null);
+            var big = Publish(served, key, 1, [("bundles/a.bundle", TestBytes.Noise(HalfRelease, 1)), ("bundles/b.bundle", TestBytes.Noise(HalfRelease, 2))], history: null);
             proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), CutBytes);
-            var attempts = 0;
+            var attempts = 1;
             var before = proxy.BodyBytes;
             long received = 0;
             while (!Download(big, proxy.BaseUri, 1, cache, ref received))
             {
                 attempts++;
-                Check(attempts < 256, "the cut release completed");
+                Check(attempts <= 256, "the cut release completed");
             }
 
             proxy.Disarm();
 
-            // What the device received; the proxy also counts what a reset dropped before it reached the device.
-            var carried = received;
-            Console.WriteLine(Invariant($"  1 GiB cut every 64 MiB: {attempts + 1} attempts, {carried / (double)MiB:0.0} MiB received, {(proxy.BodyBytes - before) / (double)MiB:0.0} MiB sent by the proxy"));
-            rows.Add(new("download-size: 1 GiB cut every 64 MiB", Invariant($"{carried / (double)MiB:0} MiB"), "1024 MiB release", carried / (2.0 * HalfRelease), "target <= 1.100"));
+            // What the network carried, with what the device counted as received beside it as a cross-check.
+            var carried = proxy.BodyBytes - before;
+            Console.WriteLine(Invariant($"  1 GiB cut every 64 MiB: {attempts} attempts, {carried / (double)MiB:0.0} MiB sent, {received / (double)MiB:0.0} MiB received"));
+            rows.Add(new("download-size: 1 GiB cut every 64 MiB", Invariant($"{carried / (double)MiB:0.0} MiB"), "1024 MiB release", carried / (2.0 * HalfRelease), "target <= 1.100"));
 
             // A 200 MiB bundle, then a release that rewrites 5 % of it.
             cache = Path.Combine(work, "cache-delta");
-            var (old, changed) = Versions(BundleBytes);
+            var (old, changed) = TestBytes.FivePercentChanged(BundleBytes, 3);
             var plain = Path.Combine(work, "plain-2");
             var first = Publish(served, key, 2, [(Bundle, old)], history: null);
             Check(Download(first, proxy.BaseUri, 2, cache, ref received), "release 2 installed");
@@ -163,35 +163,8 @@ public sealed class DownloadSizeBenchmark : IBenchmark
             r => result = r,
             (Action<HotContentProgress>)(report => transferred = Math.Max(transferred, report.BytesTransferred))));
         received += transferred;
-        if (result is { Succeeded: false })
-        {
-            Console.WriteLine("  attempt failed: " + result.Error?.Message);
-        }
-
         return result is { Succeeded: true };
     }
 
     private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
-
-    private static byte[] Noise(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>A bundle and its next version, 5 % of it rewritten in twenty places.</summary>
-    private static (byte[] Old, byte[] Changed) Versions(int length)
-    {
-        var old = Noise(length, 3);
-        var changed = (byte[])old.Clone();
-        var patch = Noise(length / 20, 4);
-        var piece = patch.Length / 20;
-        for (var i = 0; i < 20; i++)
-        {
-            Array.Copy(patch, i * piece, changed, (long)i * (length / 20) + 1000, piece);
-        }
-
-        return (old, changed);
-    }
 }

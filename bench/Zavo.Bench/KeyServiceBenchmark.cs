@@ -23,13 +23,19 @@ public sealed class KeyServiceBenchmark : IBenchmark
     public IReadOnlyList<BenchmarkRow> Run()
     {
         var clientSecret = RandomNumberGenerator.GetBytes(32);
+        var scratch = ScratchDirectory();
+        PublishDescriptor(Path.Combine(scratch, "android"), "Android", 42);
         using var server = InProcessServer.Start(new ServerSettings
         {
             Certificate = TestCertificateAuthority.Trusted.IssueServerCertificate(),
             Address = IPAddress.Loopback,
             Port = 0,
+            Roots = [Zavo.ReleaseServer.Files.FileRoot.Create("/android/", Path.Combine(scratch, "android"))],
             ClientSecret = clientSecret,
             MasterSecret = RandomNumberGenerator.GetBytes(32),
+
+            // Every client here speaks from one address.
+            KeyRequestsPerMinute = int.MaxValue,
         });
         var clients = Enumerable.Range(0, Clients).Select(_ => NewClient()).ToList();
         try
@@ -56,6 +62,7 @@ public sealed class KeyServiceBenchmark : IBenchmark
         finally
         {
             clients.ForEach(c => c.Dispose());
+            Remove(scratch);
         }
     }
 

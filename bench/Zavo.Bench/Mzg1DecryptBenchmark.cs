@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
+using Zavo.Shell.Platform;
 using static Zavo.Bench.BenchTools;
 
 namespace Zavo.Bench;
@@ -41,6 +42,7 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
                 Console.WriteLine(Invariant($"  round {round + 1}: openssl {openssl:0.000} s, Step loop {ours:0.000} s (best so far)"));
             }
 
+            var limit = OneCoreLimit();
             var (_, smallAllocated) = Decrypt(small, releaseKey);
             Console.WriteLine(Invariant($"  managed allocations of one decryption: {smallAllocated / 1024.0:0.0} KiB for 16 MiB, {largeAllocated / 1024.0:0.0} KiB for 256 MiB"));
             return
@@ -51,6 +53,12 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
                     Invariant($"openssl {LargeBytes / MegaByte / openssl:0} MB/s ({openssl:0.000} s)"),
                     openssl / ours,
                     "target >= 0.700"),
+                new(
+                    "mzg1-decrypt: vs one-core limit",
+                    Invariant($"{LargeBytes / MegaByte / ours:0} MB/s"),
+                    Invariant($"openssl speed {limit / MegaByte:0} MB/s"),
+                    LargeBytes / ours / limit,
+                    "target >= 0.800"),
                 new(
                     "mzg1-decrypt: memory 256 vs 16 MiB",
                     Invariant($"{largeAllocated / 1024.0:0.0} KiB allocated"),
@@ -63,6 +71,24 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
         {
             Remove(scratch);
         }
+    }
+
+    // What one core does for every byte: AES-256-CBC decryption and HMAC-SHA256 one after the other, in 1 MiB blocks.
+    private static double OneCoreLimit()
+    {
+        var aes = Speed("-evp", "aes-256-cbc", "-decrypt");
+        var hmac = Speed("-hmac", "sha256");
+        var limit = 1 / ((1 / aes) + (1 / hmac));
+        Console.WriteLine(Invariant($"  openssl speed: aes-256-cbc decrypt {aes / MegaByte:0} MB/s, hmac sha256 {hmac / MegaByte:0} MB/s, both on one core {limit / MegaByte:0} MB/s"));
+        return limit;
+    }
+
+    // Bytes per second from the machine-readable line "+F:n:name:rate" of openssl speed.
+    private static double Speed(params string[] algorithm)
+    {
+        var output = Tool("openssl", ["speed", "-mr", "-seconds", "2", "-bytes", "1048576", .. algorithm]);
+        var line = output.Split('\n').Single(l => l.StartsWith("+F:", StringComparison.Ordinal));
+        return double.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static Sample Prepare(string scratch, string name, int bytes, byte[] releaseKey)
@@ -86,15 +112,17 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
     // Decryption, authentication, the final rename and disposal: everything a download pays after the bytes arrived.
     private static (double Seconds, long Allocated) Decrypt(Sample sample, byte[] releaseKey)
     {
+        var storage = new TimedFlushStorage();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var seconds = Time(() =>
         {
-            using var decryptor = new Mzg1Decryptor(sample.Container, sample.Output, releaseKey, ReleasePath, sample.Bytes);
+            using var decryptor = new Mzg1Decryptor(sample.Container, sample.Output, releaseKey, ReleasePath, sample.Bytes, storage);
             while (!decryptor.Step(StepBudget))
             {
             }
         });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine(Invariant($"  {sample.Bytes / MegaByte:0} MiB in {seconds:0.000} s, of which {storage.Seconds:0.000} s the flush to the device"));
         Check(new FileInfo(sample.Output).Length == sample.Bytes, "the decryptor wrote the whole plaintext");
         File.Delete(sample.Output);
         return (seconds, allocated);
@@ -107,6 +135,22 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
         var cipher = Path.Combine(scratch, "reference.enc");
         Tool("openssl", "enc", "-aes-256-cbc", "-K", key, "-iv", iv, "-in", plain, "-out", cipher);
         return new OpensslReference(cipher, Path.Combine(scratch, "reference.out"), key, iv);
+    }
+
+    /// <summary>The machine's storage, timing the flush of the finished plaintext.</summary>
+    private sealed class TimedFlushStorage : IHotStorage
+    {
+        public double Seconds { get; private set; }
+
+        public void FlushToDevice(FileStream stream) => Seconds += Time(() => LocalHotStorage.Instance.FlushToDevice(stream));
+
+        public void FlushDirectory(string path) => LocalHotStorage.Instance.FlushDirectory(path);
+
+        public long AvailableBytes(string path) => LocalHotStorage.Instance.AvailableBytes(path);
+
+        public IDisposable OpenExclusiveLock(string path) => LocalHotStorage.Instance.OpenExclusiveLock(path);
+
+        public bool IsSymbolicLink(string path) => LocalHotStorage.Instance.IsSymbolicLink(path);
     }
 
     private sealed record Sample(string Plain, string Container, string Output, long Bytes);

@@ -8,6 +8,9 @@ public sealed record AppOptions
     /// <summary>Environment variable of <see cref="Platform"/>.</summary>
     public const string PlatformVariable = "ZAVO_PLATFORM";
 
+    /// <summary>Environment variable of <see cref="ClientSecretFile"/>.</summary>
+    public const string ClientSecretFileVariable = "ZAVO_CLIENT_SECRET_FILE";
+
     /// <summary>Environment variable of <see cref="AnnouncementOrigin"/>.</summary>
     public const string AnnouncementOriginVariable = "ZAVO_ANNOUNCEMENT_ORIGIN";
 
@@ -173,7 +176,7 @@ public sealed record AppOptions
             DataDir = Value("--data-dir", Zavo.Engine.Platform.Application.DataDirVariable),
             TrustedCa = Value("--trusted-ca", Zavo.Engine.Http.HttpTrust.CertificateVariable),
             Platform = CheckPlatform(Value("--platform", PlatformVariable)),
-            ClientSecretFile = Value("--client-secret-file", Zavo.Shell.Crypto.HotPatchSecret.FileVariable),
+            ClientSecretFile = Value("--client-secret-file", ClientSecretFileVariable),
             AnnouncementOrigin = CheckOrigin(Value("--announcement-origin", AnnouncementOriginVariable)),
             Headless = flags.Contains("--headless") || headlessVariable is "1" or "true",
             ScreenshotDir = Value("--screenshot-dir", ScreenshotDirVariable),

@@ -10,11 +10,17 @@ public static class FirstScene
     /// <summary>Name of the launcher's object.</summary>
     public const string LauncherObjectName = "RodUvizuvav";
 
-    /// <summary>Builds the scene in <paramref name="world"/> and returns the launcher; its start-up runs on the next frame.</summary>
-    public static NuRodUvizuvav Build(World world)
+    /// <summary>
+    /// Builds the scene in <paramref name="world"/> and returns the launcher, handed <paramref name="services"/>;
+    /// its start-up runs on the next frame.
+    /// </summary>
+    public static NuRodUvizuvav Build(World world, ShellServices services)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(services);
         world.CreateObject("Camera").AddComponent<WorldCamera>().Background = new UiColor(0.04f, 0.03f, 0.02f);
-        return world.CreateObject(LauncherObjectName).AddComponent<NuRodUvizuvav>();
+        var launcher = world.CreateObject(LauncherObjectName).AddComponent<NuRodUvizuvav>();
+        launcher.Services = services;
+        return launcher;
     }
 }

@@ -4,7 +4,6 @@ using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Http;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Resources;
-using Zavo.Shell.Crypto;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Ui;
@@ -66,7 +65,7 @@ public static class Program
         }
 
         using var log = OpenLog();
-        Run(options);
+        Run(options, Services(options));
         return 0;
     }
 
@@ -104,15 +103,16 @@ public static class Program
             HttpTrust.AddTrustedCertificateFile(ca);
         }
 
-        // The secret's one reader takes its file from this variable, checking size and permissions there.
-        if (options.ClientSecretFile is { } secretFile)
-        {
-            Environment.SetEnvironmentVariable(HotPatchSecret.FileVariable, Path.GetFullPath(secretFile));
-        }
-
         NuUpdaterDuyuru.Origin = options.AnnouncementOrigin;
-        NuRodUvizuvav.StoreOpener = new SystemBrowser().Open;
     }
+
+    // The launcher's outside services, made once here and handed to the first scene. The key file's size and
+    // permissions are checked by the secret's one reader, each time the secret is needed.
+    private static ShellServices Services(AppOptions options) => new()
+    {
+        StoreOpener = new SystemBrowser().Open,
+        ClientSecretFile = options.ClientSecretFile is { } secretFile ? Path.GetFullPath(secretFile) : null,
+    };
 
     private static int WriteConfig(AppOptions options)
     {
@@ -129,8 +129,14 @@ public static class Program
         }
     }
 
-    private static void Run(AppOptions options)
+    private static void Run(AppOptions options, ShellServices services)
     {
+        // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
+        // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
+        // types) ready instead of compiling it on the main thread.
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(World).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
         {
@@ -140,15 +146,8 @@ public static class Program
         NuIcerikGuncelleme.YeniOturum();
         var world = new World();
         using var runner = new WorldRunner(world, host);
-        var launcher = FirstScene.Build(world);
+        var launcher = FirstScene.Build(world, services);
 
-        // Compiled on a worker while the panel shows, so the first switch to a release does not compile the
-        // shell's and the engine's code for it on the main thread, a little in every frame of the switch.
-        _ = Task.Run(() =>
-        {
-            CodeWarmUp.Compile(typeof(NuRodUvizuvav).Assembly);
-            CodeWarmUp.Compile(typeof(World).Assembly);
-        });
         var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
         var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
         while (runner.RunFrame())

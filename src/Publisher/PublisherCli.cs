@@ -15,6 +15,11 @@ public static class PublisherCli
           keys      make the signing key, the client and master secrets and a development CA
           release   build one code and content release and publish it into a release root
           verify    check a release root offline exactly as a client would
+          list      show the releases kept for a root and what the root and its channels serve
+          prune     remove old releases from a root's history
+          rollback  publish a kept release's code and content again as the next sequence
+          promote   publish the release one channel serves as another channel's next sequence
+          rollout   widen, halt or complete a staged rollout
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
           new       make a game project of your own that builds outside this repository
@@ -32,6 +37,11 @@ public static class PublisherCli
         ["legacy"] = (args, output, _) => LegacyCommand.Run(args, output),
         ["banner"] = (args, output, _) => BannerCommand.Run(args, output),
         ["new"] = (args, output, _) => NewCommand.Run(args, output),
+        ["list"] = (args, output, _) => LineCommands.List(args, output),
+        ["prune"] = (args, output, _) => LineCommands.Prune(args, output),
+        ["rollback"] = (args, output, _) => LineCommands.Rollback(args, output),
+        ["promote"] = (args, output, _) => LineCommands.Promote(args, output),
+        ["rollout"] = (args, output, _) => RolloutCommand.Run(args, output),
     };
 
     /// <summary>

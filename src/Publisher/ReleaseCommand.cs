@@ -51,17 +51,24 @@ public static class ReleaseCommand
           --hot-assembly NAME        assembly name the application build must expect (default any)
           --mandatory-native-update  a required application update leaves the player no fallback
           --deltas N                 write deltas from the last N published releases (default 3; 0 for
-                                     none) and zstd copies where they save a tenth; their plain content is
-                                     kept beside the root in .<root name>.history/
+                                     none) and zstd copies where they save a tenth
           --no-zstd                  write no zstd copies, deltas or transfer index: players fetch whole
                                      files (a release publishes in about the time it takes to copy it)
+          --channel NAME             publish to channel NAME (served below channels/NAME/ of the root)
+                                     instead of the root itself
+          --rollout PERCENT          serve the release to a stable PERCENT (0 to 100) of installs and
+                                     the live one to the rest; see zavo-publish rollout
           --help                     show this text
+
+        Every release is kept, plain and never changed, beside the root in .<root name>.history/ (see
+        zavo-publish list, prune, rollback); its sequence must be above every one the root and its
+        channels used so far.
         """;
 
     private static readonly string[] Options =
     [
         "--root", "--sequence", "--platform", "--client-abi", "--contract", "--vemo", "--signing-key", "--assembly", "--project",
-        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas",
+        "--content", "--master-secret", "--release", "--entry-type", "--min-native-build", "--hot-assembly", "--deltas", "--channel", "--rollout",
     ];
 
     private static readonly string[] Flags = ["--content-named", "--encrypt", "--mandatory-native-update", "--no-zstd"];
@@ -104,7 +111,17 @@ public static class ReleaseCommand
             throw new ArgumentException($"The master secret must hold at least {ReleaseKeyDerivation.MinMasterSecretLength} bytes.");
         }
 
-        CheckAboveLive(root, sequence);
+        var rollout = arguments.Optional("--rollout") is null ? (int?)null : RolloutCommand.Percent(arguments, "--rollout");
+        using var line = ReleaseRootLock.Take(root);
+        var publication = new Publication(root, Channel(arguments))
+        {
+            Deltas = arguments.Int32("--deltas", ReleaseHistory.DefaultDeltas),
+            RolloutPercent = rollout,
+            Source = rollout is null ? string.Empty : "staged rollout",
+        };
+        RolloutCommand.CheckNoneRunning(root, publication.Channel, rollout is not null);
+        CheckAboveLive(publication.Tree, sequence);
+        publication.CheckSequence(sequence);
         using var build = BuildDirectory.Create(root, output.WriteLine);
         var work = build.Path;
         var image = LoadAssembly(arguments, sequence, work, output);
@@ -117,8 +134,8 @@ public static class ReleaseCommand
             MandatoryNativeUpdate = arguments.Flag("--mandatory-native-update"),
         };
         using var progress = new ConsoleProgress(output, terminal);
-        var history = new ReleaseHistory(root, arguments.Int32("--deltas", ReleaseHistory.DefaultKeep));
-        var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(history.Previous(sequence), Path.Combine(work, "plain")) { Progress = progress.Line };
+        var plain = Path.Combine(work, "plain");
+        var transfer = arguments.Flag("--no-zstd") ? null : new TransferCopies(publication.History.Previous(sequence, publication.Deltas), plain) { Progress = progress.Line };
         var builder = new ReleaseBuilder(code) { Progress = progress.Line, Transfer = transfer };
         builder.Content.BytesWritten = progress.Add;
         long contentBytes = 0;
@@ -154,14 +171,20 @@ public static class ReleaseCommand
             return 1;
         }
 
-        new ReleasePublisher(root) { Progress = progress.Line, MoveFiles = true }.Publish(staged);
-        if (transfer is not null)
-        {
-            history.Keep(sequence, transfer.PlainDirectory);
-        }
-        output.WriteLine($"Published release {sequence} ({code.AssemblyName}{(staged.KeyId is null ? string.Empty : ", encrypted under key id " + staged.KeyId)}) to {Path.GetFullPath(root)}");
+        publication.Publish(builder, staged, plain, progress.Line, output);
         return 0;
     }
+
+    /// <summary>The channel named by --channel, empty for the root itself.</summary>
+    /// <exception cref="InvalidOperationException">The name is not a simple channel name.</exception>
+    internal static string Channel(Arguments arguments) =>
+        arguments.Optional("--channel") is { } name ? ChannelName(name) : string.Empty;
+
+    /// <summary>Hands back a simple channel name; refuses any other (exit 1, like every refusal of the line's state).</summary>
+    internal static string ChannelName(string name) =>
+        ReleaseChannels.ValidName(name)
+            ? name
+            : throw new InvalidOperationException($"'{name}' is not a channel name: use 1 to {ReleaseChannels.MaxNameLength} lower-case letters, digits and '-', starting with a letter or digit.");
 
     /// <summary>Writes each problem on its own line, then says that nothing was published.</summary>
     public static void WriteProblems(TextWriter output, IReadOnlyCollection<string> problems)

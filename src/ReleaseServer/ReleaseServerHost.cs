@@ -7,7 +7,9 @@ using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Freshness;
 using Zavo.ReleaseServer.Keys;
+using Zavo.ReleaseServer.Limits;
 using Zavo.ReleaseServer.Logging;
+using Zavo.ReleaseServer.Stores;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.ReleaseServer.Transport;
 
@@ -22,16 +24,19 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
 
+    /// <summary>Path of the readiness check a load balancer asks.</summary>
+    public const string HealthPath = "/healthz";
+
     // A handshake needs a few round trips, however long an idle connection may otherwise stay.
     private static readonly TimeSpan MaxHandshakeTime = TimeSpan.FromSeconds(10);
 
     private readonly WebApplication _app;
-    private readonly TelemetryStore? _telemetry;
+    private readonly List<IAsyncDisposable> _owned;
 
-    private ReleaseServerHost(WebApplication app, TelemetryStore? telemetry, TimestampSigner? timestamps, Uri baseUri)
+    private ReleaseServerHost(WebApplication app, List<IAsyncDisposable> owned, TimestampSigner? timestamps, Uri baseUri)
     {
         _app = app;
-        _telemetry = telemetry;
+        _owned = owned;
         Timestamps = timestamps;
         BaseUri = baseUri;
     }
@@ -106,36 +111,76 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        TelemetryStore? telemetry = null;
+        var logger = loggers.CreateLogger<ReleaseServerHost>();
+
+        // Disposed in reverse order: the watches before the stores they ask.
+        var owned = new List<IAsyncDisposable>();
+        var checks = new List<(string Name, Func<CancellationToken, Task<bool>> Ready)>();
         TimestampSigner? timestamps = null;
         try
         {
+            var time = TimeProvider.System;
             KeyServiceEndpoint? keys = null;
             if (settings.ClientSecret is not null && settings.MasterSecret is not null)
             {
-                var service = new KeyService(settings.ClientSecret, settings.MasterSecret, TimeProvider.System, new NonceCache());
-                keys = new KeyServiceEndpoint(service, loggers.CreateLogger<KeyServiceEndpoint>());
+                IReplayStore replay = new NonceCache();
+                if (settings.ReplayStore is not null)
+                {
+                    var redis = await RedisReplayStore.ConnectAsync(StoreAddress.Redis("--replay-store", settings.ReplayStore));
+                    owned.Add(redis);
+                    replay = redis;
+                    checks.Add(("replay store " + settings.ReplayStore, async _ => await redis.IsReadyAsync()));
+                }
+
+                var service = new KeyService(
+                    settings.ClientSecret,
+                    settings.MasterSecret,
+                    time,
+                    replay,
+                    new PublishedReleases(settings.Roots),
+                    new SourceRateLimiter(settings.KeyRequestsPerMinute, time));
+                keys = new KeyServiceEndpoint(service, settings.TrustedProxies, loggers.CreateLogger<KeyServiceEndpoint>());
             }
 
             TelemetryEndpoint? telemetryEndpoint = null;
             if (settings.TelemetryDatabase is not null)
             {
-                telemetry = new TelemetryStore(settings.TelemetryDatabase);
-                telemetryEndpoint = new TelemetryEndpoint(telemetry, TimeProvider.System, loggers.CreateLogger<TelemetryEndpoint>());
+                ITelemetryStore telemetry;
+                if (StoreAddress.IsPostgres(settings.TelemetryDatabase))
+                {
+                    var postgres = new PostgresTelemetryStore(StoreAddress.Postgres("--telemetry-db", settings.TelemetryDatabase), settings.TelemetryMaxRows);
+                    telemetry = postgres;
+                    checks.Add(("telemetry store " + StoreAddress.Redact(settings.TelemetryDatabase), postgres.IsReadyAsync));
+                }
+                else
+                {
+                    telemetry = new TelemetryStore(settings.TelemetryDatabase, settings.TelemetryMaxRows);
+                }
+
+                owned.Add(telemetry);
+                telemetryEndpoint = new TelemetryEndpoint(
+                    telemetry,
+                    new SourceRateLimiter(settings.TelemetryEventsPerMinute, time),
+                    settings.TrustedProxies,
+                    time,
+                    loggers.CreateLogger<TelemetryEndpoint>());
             }
 
             // Longest prefix first, so a nested root wins over the one around it.
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
+            owned.AddRange(checks.Select(c => new StoreWatch(c.Name, c.Ready, logger)));
+            var health = new HealthEndpoint(checks.Select(c => c.Ready).ToList());
             app.UseMiddleware<RequestLog>();
             // Requests apart from connections: one HTTP/2 connection carries many, each maybe with a file open.
             var gateLog = loggers.CreateLogger<AddressGate>();
             LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
             app.Use(new AddressGate(maxConnections, perAddress, "requests", gateLog, TimeProvider.System).AdmitRequests);
-            app.Run(context => Route(context, keys, telemetryEndpoint, settings.TelemetryPath, roots));
+            app.Run(context => Route(context, health, keys, telemetryEndpoint, settings.TelemetryPath, settings.OperatorToken, roots));
             if (settings.Timestamps is not null)
             {
                 // Roots without live descriptors (the banner, legacy lines) are passed over by the signer.
                 timestamps = new TimestampSigner(settings.Timestamps, [.. settings.Roots.Select(r => r.Directory)], TimeProvider.System, loggers.CreateLogger<TimestampSigner>());
+                owned.Add(timestamps);
                 timestamps.Start();
             }
 
@@ -143,19 +188,14 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         }
         catch
         {
-            if (timestamps is not null)
-            {
-                await timestamps.DisposeAsync();
-            }
-
-            telemetry?.Dispose();
+            await DisposeAllAsync(owned);
             await app.DisposeAsync();
             throw;
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         var bound = new Uri(address);
-        return new ReleaseServerHost(app, telemetry, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
+        return new ReleaseServerHost(app, owned, timestamps, new UriBuilder("https", bound.Host, bound.Port, "/").Uri);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
@@ -169,12 +209,15 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         }
 
         await _app.DisposeAsync();
-        if (Timestamps is not null)
-        {
-            await Timestamps.DisposeAsync();
-        }
+        await DisposeAllAsync(_owned);
+    }
 
-        _telemetry?.Dispose();
+    private static async Task DisposeAllAsync(List<IAsyncDisposable> owned)
+    {
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            await owned[i].DisposeAsync();
+        }
     }
 
     [LoggerMessage(Level = LogLevel.Information,
@@ -183,15 +226,22 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
     private static Task Route(
         HttpContext context,
+        HealthEndpoint health,
         KeyServiceEndpoint? keys,
         TelemetryEndpoint? telemetry,
         string telemetryPath,
+        OperatorToken? operatorToken,
         List<FileRootEndpoint> roots)
     {
         var path = RequestLog.PathOf(context);
         if (!path.StartsWith('/'))
         {
             return PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "bad path");
+        }
+
+        if (string.Equals(path, HealthPath, StringComparison.Ordinal))
+        {
+            return health.HandleAsync(context);
         }
 
         if (keys is not null && string.Equals(path, KeyService.Path, StringComparison.Ordinal))
@@ -201,6 +251,13 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 
         if (telemetry is not null && string.Equals(path, telemetryPath, StringComparison.Ordinal))
         {
+            // Players only ever POST here; everything else is the operator's report page.
+            if (operatorToken is not null && !HttpMethods.IsPost(context.Request.Method) && !operatorToken.Allows(context.Request))
+            {
+                context.Response.Headers.WWWAuthenticate = OperatorToken.Challenge;
+                return PlainAnswer.WriteAsync(context, StatusCodes.Status401Unauthorized, "operator token required");
+            }
+
             return telemetry.HandleAsync(context);
         }
 
@@ -208,7 +265,8 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         {
             if (path.StartsWith(root.Root.Prefix, StringComparison.Ordinal))
             {
-                return root.HandleAsync(context, path[root.Root.Prefix.Length..]);
+                var relative = path[root.Root.Prefix.Length..];
+                return RolloutSplit.For(root, relative, context.Request).HandleAsync(context, relative);
             }
         }
 

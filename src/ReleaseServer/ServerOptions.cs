@@ -17,6 +17,12 @@ public sealed class ServerOptions
     /// <summary>Port used when none is given.</summary>
     public const int DefaultPort = 8443;
 
+    /// <summary>Key requests per source address and minute when none is given: a client asks once or twice per start.</summary>
+    public const int DefaultKeyRequestsPerMinute = 30;
+
+    /// <summary>Telemetry events per source address and minute when none is given: a start posts at most one outbox of 20.</summary>
+    public const int DefaultTelemetryEventsPerMinute = 120;
+
     /// <summary>Seconds a connection may stay idle when --idle-timeout is not given.</summary>
     public const int DefaultIdleTimeoutSeconds = 20;
 
@@ -43,9 +49,24 @@ public sealed class ServerOptions
           --client-secret FILE    the 32-byte client secret, raw bytes (owner-only)
           --master-secret FILE    the release master secret, at least 32 raw bytes (owner-only);
                                   with --client-secret turns on GET /zavoo/patch/anahtar
-          --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint
+          --telemetry-db FILE     SQLite file for telemetry; turns on the telemetry endpoint.
+                                  Or postgres://user@host:port/database[?passfile=PATH]
+                                  for telemetry shared by a fleet (password from the file,
+                                  PGPASSFILE or ~/.pgpass, never on the command line)
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
                                   GET the report page
+          --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
+                                  asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
+                                  token as password; players' endpoints stay open
+          --telemetry-rows N      most event rows kept (default 5000000); the oldest go
+                                  first, the report's counts keep them
+          --telemetry-rate N      telemetry events one address may post per minute
+                                  (default 120)
+          --key-rate N            key requests one address may make per minute (default 30)
+          --replay-store ADDRESS  redis://host:port: the key service's replay window shared
+                                  by every instance (default: this process's memory)
+          --trusted-proxy ADDRESS a front server (e.g. nginx) whose X-Forwarded-For names the
+                                  client the limits count against (repeatable)
           --log-format FORMAT     text (default: one readable line per entry) or json (one
                                   object a line, for log collectors)
           --max-connections N     most connections open at once, and most requests in progress
@@ -72,6 +93,7 @@ public sealed class ServerOptions
         Options take their value as "--name value" or "--name=value". At least one --release
         is needed. Files are served with GET and HEAD only, exact bytes, no listings, no redirects.
         Exit codes: 0 stopped, 1 could not start (port in use, unreadable files), 2 usage error.
+        GET /healthz answers 200 while every shared store answers, 503 otherwise.
         """;
 
     private static readonly Dictionary<string, Action<ServerOptions, string>> Setters = new(StringComparer.Ordinal)
@@ -87,22 +109,29 @@ public sealed class ServerOptions
         ["--master-secret"] = (o, v) => o.MasterSecretFile = v,
         ["--telemetry-db"] = (o, v) => o.TelemetryDatabase = v,
         ["--telemetry-path"] = (o, v) => o.TelemetryPath = v,
+        ["--operator-token"] = (o, v) => o.OperatorTokenFile = v,
+        ["--telemetry-rows"] = (o, v) => o.TelemetryMaxRows = ParseNumber("--telemetry-rows", v, 1, long.MaxValue),
+        ["--telemetry-rate"] = (o, v) => o.TelemetryEventsPerMinute = (int)ParseNumber("--telemetry-rate", v, 1, int.MaxValue),
+        ["--key-rate"] = (o, v) => o.KeyRequestsPerMinute = (int)ParseNumber("--key-rate", v, 1, int.MaxValue),
+        ["--replay-store"] = (o, v) => o.ReplayStore = v,
+        ["--trusted-proxy"] = (o, v) => o._proxies.Add(Limits.SourceAddress.Normalise(ParseAddress("--trusted-proxy", v))),
+        ["--max-connections"] = (o, v) => o.MaxConnections = (int)ParseNumber("--max-connections", v, 1, 100_000),
+        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = (int)ParseNumber("--max-connections-per-address", v, 0, 100_000),
+        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = (int)ParseNumber("--idle-timeout", v, 1, 100_000),
         ["--log-format"] = (o, v) => o.JsonLogs = v switch
         {
             "text" => false,
             "json" => true,
             _ => throw new ArgumentException($"--log-format is text or json, not '{v}'."),
         },
-        ["--max-connections"] = (o, v) => o.MaxConnections = ParsePositive(v, "--max-connections"),
-        ["--max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseWhole(v, "--max-connections-per-address", 0),
-        ["--idle-timeout"] = (o, v) => o.IdleTimeoutSeconds = ParsePositive(v, "--idle-timeout"),
         ["--timestamp-key"] = (o, v) => o.TimestampKeyFile = v,
-        ["--timestamp-hours"] = (o, v) => o.TimestampHours = ParsePositive(v, "--timestamp-hours"),
-        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = ParsePositive(v, "--timestamp-refresh-minutes"),
+        ["--timestamp-hours"] = (o, v) => o.TimestampHours = (int)ParseNumber("--timestamp-hours", v, 1, 100_000),
+        ["--timestamp-refresh-minutes"] = (o, v) => o.TimestampRefreshMinutes = (int)ParseNumber("--timestamp-refresh-minutes", v, 1, 100_000),
     };
 
     private readonly List<string> _roots = [];
     private readonly List<string> _legacy = [];
+    private readonly HashSet<IPAddress> _proxies = [];
 
     public string? CertificateFile { get; private set; }
 
@@ -120,17 +149,31 @@ public sealed class ServerOptions
 
     public string? ClientSecretFile { get; private set; }
 
+    /// <summary>File holding the operator token of the report page.</summary>
+    public string? OperatorTokenFile { get; private set; }
+
     public string? MasterSecretFile { get; private set; }
 
     public string? TelemetryDatabase { get; private set; }
 
+    public string? ReplayStore { get; private set; }
+
     public string TelemetryPath { get; private set; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    public long TelemetryMaxRows { get; private set; } = Telemetry.TelemetryStore.DefaultMaxRows;
+
+    public int TelemetryEventsPerMinute { get; private set; } = DefaultTelemetryEventsPerMinute;
+
+    public int KeyRequestsPerMinute { get; private set; } = DefaultKeyRequestsPerMinute;
+
+    public IReadOnlySet<IPAddress> TrustedProxies => _proxies;
 
     public int? MaxConnections { get; private set; }
 
     public int? MaxConnectionsPerAddress { get; private set; }
 
     public int IdleTimeoutSeconds { get; private set; } = DefaultIdleTimeoutSeconds;
+
     public string? TimestampKeyFile { get; private set; }
 
     public int TimestampHours { get; private set; } = 24;
@@ -204,17 +247,29 @@ public sealed class ServerOptions
             throw new ArgumentException("--client-secret and --master-secret go together.");
         }
 
-        if (!IPAddress.TryParse(Listen, out var address))
-        {
-            throw new ArgumentException($"--listen needs an IP address, got '{Listen}'.");
-        }
+        var address = ParseAddress("--listen", Listen);
 
         if (!TelemetryPath.StartsWith('/') || TelemetryPath.Contains('?', StringComparison.Ordinal))
         {
             throw new ArgumentException($"--telemetry-path must be an absolute path, got '{TelemetryPath}'.");
         }
 
-        var roots = _roots.Concat(_legacy).Select(FileRoot.Parse).ToList();
+        if (ReplayStore is not null)
+        {
+            Stores.StoreAddress.Redis("--replay-store", ReplayStore);
+        }
+
+        if (TelemetryDatabase is not null && Stores.StoreAddress.IsPostgres(TelemetryDatabase))
+        {
+            Stores.StoreAddress.Postgres("--telemetry-db", TelemetryDatabase);
+        }
+        else if (TelemetryDatabase is not null && Stores.StoreAddress.IsAddress(TelemetryDatabase))
+        {
+            throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
+        }
+
+        var releaseRoots = _roots.Select(FileRoot.Parse).ToList();
+        var roots = releaseRoots.Concat(releaseRoots.Select(FileRoot.ChannelsOf).OfType<FileRoot>()).Concat(_legacy.Select(FileRoot.Parse)).ToList();
         if (BannerDirectory is not null)
         {
             roots.Add(FileRoot.Create(BannerPrefix, BannerDirectory));
@@ -253,7 +308,13 @@ public sealed class ServerOptions
             ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, HotMzg1.KeyLength, HotMzg1.KeyLength),
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
+            ReplayStore = ReplayStore,
             TelemetryPath = TelemetryPath,
+            OperatorToken = OperatorTokenFile is null ? null : OperatorToken.FromFileBytes(ReadSecret(OperatorTokenFile, OperatorToken.MinLength, 4096)),
+            TelemetryMaxRows = TelemetryMaxRows,
+            TelemetryEventsPerMinute = TelemetryEventsPerMinute,
+            KeyRequestsPerMinute = KeyRequestsPerMinute,
+            TrustedProxies = _proxies,
             JsonLogs = JsonLogs,
             MaxConnections = MaxConnections,
             MaxConnectionsPerAddress = MaxConnectionsPerAddress,
@@ -280,12 +341,15 @@ public sealed class ServerOptions
         return bytes;
     }
 
-    private static int ParsePositive(string text, string option) => ParseWhole(text, option, 1);
+    private static IPAddress ParseAddress(string option, string text) =>
+        IPAddress.TryParse(text, out var address)
+            ? address
+            : throw new ArgumentException($"{option} needs an IP address, got '{text}'.");
 
-    private static int ParseWhole(string text, string option, int min) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= 100_000
+    private static long ParseNumber(string option, string text, long min, long max) =>
+        long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
-            : throw new ArgumentException($"{option} needs a whole number from {min} to 100000, got '{text}'.");
+            : throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{option} needs a whole number from {min} to {max}, got '{text}'."));
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535

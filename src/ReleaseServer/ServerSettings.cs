@@ -25,8 +25,11 @@ public sealed class ServerSettings
     /// <summary>The secret release keys are derived from.</summary>
     public byte[]? MasterSecret { get; init; }
 
-    /// <summary>SQLite file for telemetry; none leaves the telemetry endpoint off.</summary>
+    /// <summary>SQLite file, or a "postgres://" address, for telemetry; none leaves the telemetry endpoint off.</summary>
     public string? TelemetryDatabase { get; init; }
+
+    /// <summary>A "redis://host:port" address for the key service's replay window; none keeps it in this process's memory.</summary>
+    public string? ReplayStore { get; init; }
 
     /// <summary>Whether the log is one JSON object a line (for machines) instead of readable text lines.</summary>
     public bool JsonLogs { get; init; }
@@ -34,8 +37,23 @@ public sealed class ServerSettings
     /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
     public Freshness.TimestampSettings? Timestamps { get; init; }
 
+    /// <summary>The token the report page asks for; none leaves the page open (for a server on a private network only).</summary>
+    public OperatorToken? OperatorToken { get; init; }
+
     /// <summary>Path of the telemetry endpoint and its report page.</summary>
     public string TelemetryPath { get; init; } = Telemetry.TelemetryEndpoint.DefaultPath;
+
+    /// <summary>Most stored telemetry rows; the oldest go first, the report's counts keep them.</summary>
+    public long TelemetryMaxRows { get; init; } = Telemetry.TelemetryStore.DefaultMaxRows;
+
+    /// <summary>Front servers whose last "X-Forwarded-For" entry names the client that limits are counted against.</summary>
+    public IReadOnlySet<IPAddress> TrustedProxies { get; init; } = new HashSet<IPAddress>();
+
+    /// <summary>Key requests one source address may make per minute (and at once).</summary>
+    public int KeyRequestsPerMinute { get; init; } = ServerOptions.DefaultKeyRequestsPerMinute;
+
+    /// <summary>Telemetry events one source address may post per minute (and at once).</summary>
+    public int TelemetryEventsPerMinute { get; init; } = ServerOptions.DefaultTelemetryEventsPerMinute;
 
     /// <summary>Most connections open at once; none derives it from the descriptor limit at start.</summary>
     public int? MaxConnections { get; init; }

@@ -22,7 +22,8 @@ public sealed class ServerFixture : IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(ReleaseRoot, "sub"));
         Directory.CreateDirectory(Path.Combine(Work, "outside-dir"));
         File.WriteAllBytes(Path.Combine(ReleaseRoot, "Hot", "Managed", "A B.dll"), AssemblyBytes);
-        File.WriteAllText(Path.Combine(ReleaseRoot, "hot-code.json"), "{\"payload\":\"x\"}");
+        File.WriteAllText(Path.Combine(ReleaseRoot, "hot-code.json"), CodeEnvelope("Android", PublishedSequence));
+        Write(Path.Combine(Work, "rel", "ios", "hot-code.json"), CodeEnvelope("iOS", PublishedSequence));
         File.WriteAllText(Path.Combine(ReleaseRoot, "sub", "inner.txt"), "inner");
         File.WriteAllText(Path.Combine(Work, "outside.txt"), OutsideText);
         File.WriteAllText(Path.Combine(Work, "outside-dir", "file.txt"), OutsideText);
@@ -34,6 +35,9 @@ public sealed class ServerFixture : IAsyncLifetime
         Write(Path.Combine(Work, "legacy", "android", "current.json"), "{\"envelope\":1}");
         Write(Path.Combine(Work, "legacy", "android", "releases", "3", "files", "GameData", "items.json"), "[1,2]");
     }
+
+    /// <summary>The sequence both release lines have published: key ids up to it are known.</summary>
+    public const long PublishedSequence = 100;
 
     public static byte[] AssemblyBytes { get; } = Enumerable.Range(0, 200_003).Select(i => (byte)(i * 31 % 251)).ToArray();
 
@@ -55,6 +59,12 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public Uri Url(string pathAndQuery) => new(Host.BaseUri, pathAndQuery);
 
+    /// <summary>A code descriptor envelope naming a platform and sequence; its signature is not what the key service reads.</summary>
+    public static string CodeEnvelope(string platform, long sequence) =>
+        Zavo.Release.Signing.ReleaseEnvelope.Compose(
+            System.Text.Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(new Zavo.Shell.Code.HotCodeDescriptor { Platform = platform, Sequence = sequence })),
+            [1, 2, 3]);
+
     /// <summary>A GET through the client's own HTTP seam, run to its end.</summary>
     public static IHotHttpCall ClientGet(Uri url, int maximumBytes = 1 << 20)
     {
@@ -75,12 +85,17 @@ public sealed class ServerFixture : IAsyncLifetime
                 Roots =
                 [
                     FileRoot.Create("/android/", ReleaseRoot),
+                    FileRoot.Create("/ios/", Path.Combine(Work, "rel", "ios")),
                     FileRoot.Create(ServerOptions.BannerPrefix, Path.Combine(Work, "banner")),
                     FileRoot.Create("/legacy/", Path.Combine(Work, "legacy")),
                 ],
                 ClientSecret = ClientSecret,
                 MasterSecret = MasterSecret,
                 TelemetryDatabase = TelemetryDatabase,
+
+                // Every test here shares one source address; the limits have tests of their own.
+                KeyRequestsPerMinute = 1_000_000,
+                TelemetryEventsPerMinute = 1_000_000,
             },
             logging => logging.AddProvider(Logs));
     }

@@ -111,6 +111,26 @@ public sealed class ServerOptionsTests : IDisposable
         Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args).Load());
     }
 
+    [Theory]
+    [InlineData("--replay-store", "127.0.0.1:6379")]
+    [InlineData("--replay-store", "http://127.0.0.1:6379")]
+    [InlineData("--replay-store", "redis://")]
+    [InlineData("--replay-store", "redis://127.0.0.1:6379/2")]
+    [InlineData("--replay-store", "redis://user:hunter2@127.0.0.1:6379")]
+    [InlineData("--replay-store", "redis://127.0.0.1:99999")]
+    [InlineData("--telemetry-db", "postgres://zavo:hunter2@127.0.0.1/zavo")]
+    [InlineData("--telemetry-db", "postgres://127.0.0.1/zavo")]
+    [InlineData("--telemetry-db", "postgres://zavo@127.0.0.1/")]
+    [InlineData("--telemetry-db", "postgres://zavo@127.0.0.1/zavo?sslmode=disable")]
+    [InlineData("--telemetry-db", "mysql://zavo@127.0.0.1/zavo")]
+    public void RefusesAMalformedStoreAddressNamingTheFlagAndNoPassword(string option, string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--cert", CertFile, "--key", KeyFile, option, value]).Load());
+
+        Assert.StartsWith(option + " ", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void RefusesToStartWithoutTlsOrWithOnePrefixTwice()
     {

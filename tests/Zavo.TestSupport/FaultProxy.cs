@@ -159,7 +159,7 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Cuts every answer to a path <paramref name="matches"/> accepts after <paramref name="bytes"/> body bytes (the
-    /// connection is reset), until <see cref="Disarm"/>: a network that drops every so often.
+    /// connection closes short of the announced length), until <see cref="Disarm"/>: a network that drops every so often.
     /// </summary>
     public void ArmCut(Func<string, bool> matches, int bytes)
     {
@@ -314,23 +314,48 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
             }
         }
 
-        using var answer = await _client.SendAsync(forward, context.RequestAborted);
-        var body = await answer.Content.ReadAsByteArrayAsync(context.RequestAborted);
+        using var answer = await _client.SendAsync(forward, HttpCompletionOption.ResponseHeadersRead, context.RequestAborted);
         context.Response.StatusCode = (int)answer.StatusCode;
         foreach (var header in answer.Headers.Concat(answer.Content.Headers).Where(h => !IsHopByHop(h.Key) && !Dropped(h.Key) && !h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)))
         {
             context.Response.Headers[header.Key] = header.Value.ToArray();
         }
 
-        if (fault == FaultProxyMode.None && CutAt(path) is { } cut && body.Length > cut)
+        if (fault == FaultProxyMode.None)
         {
-            Interlocked.Add(ref _bodyBytes, cut);
-            await LoopbackResponses.ResetMidBody(body, cut)(context);
+            await RelayAsync(answer, context, CutAt(path));
             return;
         }
 
+        var body = await answer.Content.ReadAsByteArrayAsync(context.RequestAborted);
         Interlocked.Add(ref _bodyBytes, body.Length);
         await Respond(fault, body, context.Response.StatusCode)(context);
+    }
+
+    /// <summary>
+    /// Streams the upstream body through, counting what was handed to the connection. A cut announces the whole
+    /// length, sends <paramref name="cut"/> bytes and ends the answer: the server then closes the connection short of
+    /// the announced length after sending what it has, so every byte counted reaches the client (a reset would
+    /// throw away what still sat in the server's buffers, and those bytes never crossed the network).
+    /// </summary>
+    private async Task RelayAsync(HttpResponseMessage answer, HttpContext context, int? cut)
+    {
+        context.Response.ContentLength = answer.Content.Headers.ContentLength;
+        await using var body = await answer.Content.ReadAsStreamAsync(context.RequestAborted);
+        var buffer = new byte[1 << 16];
+        long left = cut ?? long.MaxValue;
+        while (left > 0)
+        {
+            var read = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted);
+            if (read == 0)
+            {
+                break;
+            }
+
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            Interlocked.Add(ref _bodyBytes, read);
+            left -= read;
+        }
     }
 
     // The upstream status travels with every answer, refusals (401, 403, 409) included.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 
 namespace Zavo.TestSupport;
@@ -48,6 +49,35 @@ public sealed partial class ZavoNginxSite
 
             throw new DirectoryNotFoundException("deploy/nginx not found above " + AppContext.BaseDirectory);
         }
+    }
+
+    /// <summary>
+    /// Starts nginx in <paramref name="work"/>/nginx with the sample site over <paramref name="releases"/> and
+    /// the banner and legacy folders of <paramref name="work"/>, in front of zavo-server on <paramref name="upstreamPort"/>.
+    /// </summary>
+    public static NginxServer Start(string work, string releases, X509Certificate2 certificate, int upstreamPort)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(work);
+        var prefix = Path.Combine(work, "nginx");
+        Directory.CreateDirectory(prefix);
+        Directory.CreateDirectory(Path.Combine(work, "banner"));
+        Directory.CreateDirectory(Path.Combine(work, "legacy"));
+        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
+        var authority = Path.Combine(prefix, "ca.pem");
+        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
+        var port = NginxServer.FreePort();
+        var site = new ZavoNginxSite
+        {
+            Port = port,
+            CertificateFile = certificateFile,
+            KeyFile = keyFile,
+            ReleasesDirectory = releases,
+            BannerDirectory = Path.Combine(work, "banner"),
+            LegacyDirectory = Path.Combine(work, "legacy"),
+            Upstream = "127.0.0.1:" + upstreamPort.ToString(CultureInfo.InvariantCulture),
+            UpstreamAuthorityFile = authority,
+        };
+        return NginxServer.Start(prefix, port, site.Render(prefix));
     }
 
     /// <summary>Writes the filled-in files into <paramref name="prefix"/> and returns the text of the site for nginx's http block.</summary>

@@ -319,14 +319,34 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
                 peak = Interlocked.Read(ref _peakBytesInFlight);
             }
 
-            int read;
+            var read = 0;
             try
             {
-                read = await body.ReadAtLeastAsync(buffer, buffer.Length, throwOnEndOfStream: false, exchange.Token);
+                while (read < buffer.Length)
+                {
+                    var got = await body.ReadAsync(buffer.AsMemory(read), exchange.Token);
+                    if (got == 0)
+                    {
+                        break;
+                    }
+
+                    read += got;
+                }
             }
             catch
             {
-                ReturnBuffer(buffer);
+                // What arrived before the failure came over the network all the same: the handler keeps it (a
+                // resumed transfer continues after it), then hears of the failure.
+                if (read > 0)
+                {
+                    var arrived = read;
+                    _dispatcher!.Post(() => OnChunk(buffer, arrived));
+                }
+                else
+                {
+                    ReturnBuffer(buffer);
+                }
+
                 throw;
             }
 

@@ -1,5 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Zavo.Engine.Core;
+using Zavo.Engine.Scenes;
 
 namespace Zavo.Engine.Platform;
 
@@ -33,6 +35,26 @@ public static class CodeWarmUp
                     RuntimeHelpers.PrepareMethod(method.MethodHandle);
                     compiled++;
                 }
+            }
+        }
+
+        return compiled;
+    }
+
+    /// <summary>
+    /// Prepares <paramref name="assembly"/> for its first frames: compiles its code as <see cref="Compile"/> does and
+    /// sets up, for each of its component types, what building a scene object of that type needs (its members and
+    /// the reading of their values). Runs no code of the assembly.
+    /// </summary>
+    /// <returns>The number of methods compiled.</returns>
+    public static int Prepare(Assembly assembly)
+    {
+        var compiled = Compile(assembly);
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type is { IsAbstract: false, ContainsGenericParameters: false } && type.IsSubclassOf(typeof(Component)))
+            {
+                ObjectBuilder.WarmUp(type);
             }
         }
 

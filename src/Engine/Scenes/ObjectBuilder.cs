@@ -88,6 +88,32 @@ internal static class ObjectBuilder
         }
     }
 
+    /// <summary>
+    /// Resolves every public member a scene may write on <paramref name="componentType"/> and sets up the reading of
+    /// its values, as the first scene that uses the type would; runs no code of the type.
+    /// </summary>
+    public static void WarmUp(Type componentType)
+    {
+        const BindingFlags Writable = BindingFlags.Public | BindingFlags.Instance;
+        var names = componentType.GetFields(Writable).Select(f => f.Name)
+            .Concat(componentType.GetProperties(Writable).Where(p => p.GetIndexParameters().Length == 0).Select(p => p.Name));
+        foreach (var name in names.Distinct(StringComparer.Ordinal))
+        {
+            try
+            {
+                var slot = Members.GetOrAdd((componentType, name), static key => MemberSlot.Resolve(key.Type, key.Member));
+                if (slot.ValueType is { } valueType)
+                {
+                    ValueOptions.GetTypeInfo(valueType);
+                }
+            }
+            catch (Exception ex) when (ex is AmbiguousMatchException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // Such a member fails at its first scene value, with the message that names it; until then it costs nothing.
+            }
+        }
+    }
+
     private static EngineObject BuildOne(World world, ObjectData data, Dictionary<string, Type> types)
     {
         var built = new EngineObject(world, data.Name);

@@ -35,13 +35,9 @@ public sealed class Module : IHotGameplayModule
         var callbacks = new CallbackQueue();
         _session = new TownSession(new CharacterStore(Application.PersistentDataPath, callbacks), callbacks);
 
-        // The switch reaches the town's scene a few frames from now; by then the release's code is compiled
-        // and the first read of each game file has its serializer set up.
-        _ = Task.Run(() =>
-        {
-            CodeWarmUp.Compile(typeof(Module).Assembly);
-            GameJson.WarmUp();
-        });
+        // The shell compiles the release's code before the switch; the game's own files are read through
+        // serializers only it knows, so it sets those up itself, on a worker.
+        _ = Task.Run(GameJson.WarmUp);
     }
 
     /// <summary>

@@ -77,6 +77,12 @@ public sealed class CodeReleaseBuilder
         }
     }
 
+    /// <summary>SHA-256 of the assembly as the code descriptor gives it.</summary>
+    public string AssemblySha256 => HotModuleLoader.Sha256(_image);
+
+    /// <summary>Writes the plain assembly alone below <paramref name="directory"/>, e.g. into the history.</summary>
+    public void WriteAssemblyTo(string directory) => ReleaseFile.WriteNew(directory, AssemblyPath, _image);
+
     /// <summary>
     /// Writes the assembly below <paramref name="releaseDirectory"/> and returns the code descriptor's payload;
     /// with a <paramref name="keyId"/> the descriptor declares the release's files MZG1-encrypted under it.

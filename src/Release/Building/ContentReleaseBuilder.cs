@@ -7,7 +7,7 @@ namespace Zavo.Release.Building;
 /// The content half of a release: game-data files and bundles. Writes the files into a release directory
 /// and lists them, with their resources, scenes and dependencies, in the content descriptor.
 /// </summary>
-public sealed class ContentReleaseBuilder
+public sealed class ContentReleaseBuilder : IReleaseContent
 {
     /// <summary>Folder of every game-data file below the release root.</summary>
     public const string DataDirectory = "GameData/";

@@ -10,15 +10,28 @@ namespace Zavo.Release.Building;
 /// <summary>Builds one code and content release into a directory: files, optional MZG1 encryption, then the two signed envelopes.</summary>
 public sealed class ReleaseBuilder
 {
+    private readonly IReleaseContent _content;
+
     public ReleaseBuilder(CodeReleaseBuilder code)
+        : this(code, new ContentReleaseBuilder())
+    {
+    }
+
+    /// <summary>A release of <paramref name="code"/> with <paramref name="content"/>, e.g. a kept release's.</summary>
+    public ReleaseBuilder(CodeReleaseBuilder code, IReleaseContent content)
     {
         ArgumentNullException.ThrowIfNull(code);
+        ArgumentNullException.ThrowIfNull(content);
         Code = code;
+        _content = content;
     }
 
     public CodeReleaseBuilder Code { get; }
 
-    public ContentReleaseBuilder Content { get; } = new();
+    /// <summary>The content being built up, for a release made from new content.</summary>
+    /// <exception cref="InvalidOperationException">The release carries other content.</exception>
+    public ContentReleaseBuilder Content =>
+        _content as ContentReleaseBuilder ?? throw new InvalidOperationException("This release carries content that is already complete.");
 
     /// <summary>Receives one line per step, for progress output.</summary>
     public Action<string>? Progress { get; set; }
@@ -62,7 +75,7 @@ public sealed class ReleaseBuilder
         Report($"Writing {Code.AssemblyPath}");
         var codePayload = Code.WriteTo(directory, keyId);
         var content = HotContentDescriptorBuilder.ForCodePayload(codePayload);
-        var contentFiles = Content.WriteTo(directory, content);
+        var contentFiles = _content.WriteTo(directory, content);
         Report(string.Create(CultureInfo.InvariantCulture, $"Wrote {contentFiles.Count} content files"));
         IReadOnlyList<string> transfer = Transfer?.Write(directory, contentFiles) ?? [];
         if (Transfer?.WriteIndex(directory, Convert.ToHexStringLower(SHA256.HashData(content.ToPayloadBytes()))) is { } index)

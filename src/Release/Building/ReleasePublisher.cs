@@ -34,6 +34,9 @@ public sealed class ReleasePublisher
     /// <summary>Receives one line per step, for progress output.</summary>
     public Action<string>? Progress { get; set; }
 
+    /// <summary>The release root whose trust documents the new tree carries; the root itself unless set (a channel takes its line's).</summary>
+    public string? TrustSource { get; set; }
+
     /// <summary>
     /// Whether the staged files are moved into the new tree instead of copied, using the staged release up: on one
     /// file system a rename, so a large release is not written twice. Each file is still flushed to the device
@@ -53,8 +56,15 @@ public sealed class ReleasePublisher
     public void Publish(StagedRelease staged)
     {
         ArgumentNullException.ThrowIfNull(staged);
+        using var publishLock = ReleaseRootLock.Take(_root);
+        PublishLocked(staged);
+    }
+
+    /// <summary>As <see cref="Publish"/>, for a caller that already holds the lock of the root's line.</summary>
+    public void PublishLocked(StagedRelease staged)
+    {
+        ArgumentNullException.ThrowIfNull(staged);
         Directory.CreateDirectory(_parent);
-        using var publishLock = TakeLock();
         ClearLeftovers();
         var next = Path.Combine(_parent, "." + _name + StagingMarker + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(next);
@@ -68,7 +78,7 @@ public sealed class ReleasePublisher
             // The trust documents belong to the line, not to one release: every one served so far stays served.
             foreach (var path in TrustDocuments())
             {
-                Place(_root, next, path);
+                Place(TrustRoot, next, path);
             }
 
             // Envelopes last: the tree beside the root is complete whenever it holds the code envelope.
@@ -93,13 +103,15 @@ public sealed class ReleasePublisher
         }
     }
 
+    private string TrustRoot => TrustSource ?? _root;
+
     /// <summary>The trust document files below the current root, as release paths.</summary>
     private IEnumerable<string> TrustDocuments()
     {
-        var folder = Path.Combine(_root, HotReleaseServer.TrustFolderName);
+        var folder = Path.Combine(TrustRoot, HotReleaseServer.TrustFolderName);
         return Directory.Exists(folder)
             ? Directory.EnumerateFiles(folder, HotReleaseServer.TrustDocumentName, SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(_root, f).Replace(Path.DirectorySeparatorChar, '/'))
+                .Select(f => Path.GetRelativePath(TrustRoot, f).Replace(Path.DirectorySeparatorChar, '/'))
                 .Order(StringComparer.Ordinal)
                 .ToList()
             : [];
@@ -160,19 +172,6 @@ public sealed class ReleasePublisher
 
         Progress?.Invoke("Placed " + path);
         Renamed?.Invoke(target);
-    }
-
-    private FileStream TakeLock()
-    {
-        var path = Path.Combine(_parent, "." + _name + ".publish-lock");
-        try
-        {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException ex)
-        {
-            throw new IOException($"Another publish into {_root} is running ({path} is locked).", ex);
-        }
     }
 
     private void ClearLeftovers()

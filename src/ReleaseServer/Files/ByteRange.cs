@@ -31,15 +31,15 @@ public readonly record struct ByteRange(long Start, long Length, bool Partial, b
             return whole;
         }
 
-        var spec = field[Unit.Length..].Trim();
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
+        var bounds = field[Unit.Length..].Trim();
+        var dash = bounds.IndexOf('-', StringComparison.Ordinal);
         if (dash < 0)
         {
             return whole;
         }
 
-        var first = spec[..dash];
-        var last = spec[(dash + 1)..];
+        var first = bounds[..dash];
+        var last = bounds[(dash + 1)..];
         if (first.Length == 0)
         {
             // "-N": the last N bytes.

@@ -38,6 +38,19 @@ public sealed class FileRoot
         return new FileRoot(prefix, Path.TrimEndingDirectorySeparator(full));
     }
 
+    /// <summary>
+    /// The channels of a release root, served below its prefix + "channels/" from the folder the publisher keeps
+    /// them in beside the root; none while the root has no channel.
+    /// </summary>
+    public static FileRoot? ChannelsOf(FileRoot releaseRoot)
+    {
+        ArgumentNullException.ThrowIfNull(releaseRoot);
+        var folder = Zavo.Release.Building.ReleaseChannels.Folder(releaseRoot.Directory);
+        return System.IO.Directory.Exists(folder)
+            ? new FileRoot(releaseRoot.Prefix + Zavo.Release.Building.ReleaseChannels.AddressSegment + "/", folder)
+            : null;
+    }
+
     /// <summary>Parses "PREFIX=DIRECTORY" as given on the command line.</summary>
     public static FileRoot Parse(string text)
     {

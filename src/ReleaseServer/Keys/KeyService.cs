@@ -1,13 +1,19 @@
 using System.Security.Cryptography;
 using Zavo.Release.Crypto;
+using Zavo.ReleaseServer.Limits;
 using Zavo.Shell.Crypto;
 
 namespace Zavo.ReleaseServer.Keys;
 
 /// <summary>
-/// Hands out release keys: checks a request's fields, its MAC under the client secret, its clock and
-/// its nonce, derives the release key of the requested key id and wraps it for that one request.
+/// Hands out release keys: checks a request's fields, its MAC under the client secret, its clock, that
+/// its key id names a published release, its source's share and its nonce, derives the release key of
+/// the requested key id and wraps it for that one request.
 /// </summary>
+/// <remarks>
+/// The client secret ships in every client, so a valid MAC proves little: the per-source share keeps one
+/// caller from filling the replay store for everyone else.
+/// </remarks>
 public sealed class KeyService
 {
     /// <summary>Absolute path of the key endpoint on the release host.</summary>
@@ -33,15 +39,20 @@ public sealed class KeyService
         HotKeyRequest.MacParameter,
     ];
 
-    // Platform codes the client accepts in a key id; any other has no release key.
-    private static readonly HashSet<string> Platforms = new(HotKeyRequest.PlatformCodes, StringComparer.Ordinal);
-
     private readonly byte[] _clientSecret;
     private readonly byte[] _masterSecret;
     private readonly TimeProvider _time;
-    private readonly NonceCache _nonces;
+    private readonly IReplayStore _nonces;
+    private readonly PublishedReleases _published;
+    private readonly SourceRateLimiter _perSource;
 
-    public KeyService(byte[] clientSecret, byte[] masterSecret, TimeProvider time, NonceCache nonces)
+    public KeyService(
+        byte[] clientSecret,
+        byte[] masterSecret,
+        TimeProvider time,
+        IReplayStore nonces,
+        PublishedReleases published,
+        SourceRateLimiter perSource)
     {
         ArgumentNullException.ThrowIfNull(clientSecret);
         ArgumentNullException.ThrowIfNull(masterSecret);
@@ -59,12 +70,15 @@ public sealed class KeyService
         _masterSecret = masterSecret;
         _time = time ?? throw new ArgumentNullException(nameof(time));
         _nonces = nonces ?? throw new ArgumentNullException(nameof(nonces));
+        _published = published ?? throw new ArgumentNullException(nameof(published));
+        _perSource = perSource ?? throw new ArgumentNullException(nameof(perSource));
     }
 
-    /// <summary>Answers one request given by its query.</summary>
-    public KeyAnswer Answer(IQueryCollection query)
+    /// <summary>Answers one request given by its query, sent from <paramref name="source"/> (see <see cref="SourceAddress"/>).</summary>
+    public async ValueTask<KeyAnswer> AnswerAsync(IQueryCollection query, string source)
     {
         ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(source);
         if (query.Count != Parameters.Length
             || !Parameters.All(name => query.TryGetValue(name, out var values) && values.Count == 1)
             || !KeyRequestCheck.TryParse(
@@ -90,17 +104,28 @@ public sealed class KeyService
             return new KeyAnswer(StatusCodes.Status401Unauthorized, null, now, "client clock off");
         }
 
-        if (request.Sequence < 1 || !Platforms.Contains(request.Platform))
+        if (!_published.IsPublished(request.Platform, request.Sequence))
         {
             return Refuse(StatusCodes.Status404NotFound, "unknown key id " + request.KeyId);
         }
 
-        switch (_nonces.TryRecord(request.NonceHex, request.UnixTime + ClockWindowSeconds, now))
+        if (!_perSource.TryTake(source, 1))
+        {
+            return Refuse(StatusCodes.Status429TooManyRequests, "too many key requests from this address");
+        }
+
+        switch (await _nonces.TryRecordAsync(request.NonceHex, request.UnixTime + ClockWindowSeconds, now))
         {
             case NonceOutcome.Replayed:
                 return Refuse(StatusCodes.Status409Conflict, "replayed nonce");
             case NonceOutcome.Full:
                 return Refuse(StatusCodes.Status503ServiceUnavailable, "nonce cache full");
+            case NonceOutcome.Unavailable:
+                return Refuse(StatusCodes.Status503ServiceUnavailable, "replay store unreachable");
+            case NonceOutcome.Fresh:
+                break;
+            default:
+                throw new InvalidOperationException("Unknown nonce outcome.");
         }
 
         var releaseKey = ReleaseKeyDerivation.Derive(_masterSecret, request.KeyId);

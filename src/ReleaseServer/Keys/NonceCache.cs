@@ -5,7 +5,7 @@ namespace Zavo.ReleaseServer.Keys;
 /// clock check. Bounded: when full of live nonces it refuses new ones instead of forgetting one,
 /// because a forgotten live nonce could be replayed.
 /// </summary>
-public sealed class NonceCache
+public sealed class NonceCache : IReplayStore
 {
     /// <summary>Live nonces kept by default.</summary>
     public const int DefaultCapacity = 100_000;
@@ -59,6 +59,11 @@ public sealed class NonceCache
             return NonceOutcome.Fresh;
         }
     }
+
+    public ValueTask<NonceOutcome> TryRecordAsync(string nonce, long expiresUnix, long nowUnix) =>
+        ValueTask.FromResult(TryRecord(nonce, expiresUnix, nowUnix));
+
+    public ValueTask<bool> IsReadyAsync() => ValueTask.FromResult(true);
 
     private void DropExpired(long nowUnix)
     {

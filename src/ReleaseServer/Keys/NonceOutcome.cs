@@ -11,4 +11,7 @@ public enum NonceOutcome
 
     /// <summary>No room for another live nonce.</summary>
     Full,
+
+    /// <summary>The store did not answer, so the nonce may not be recorded.</summary>
+    Unavailable,
 }

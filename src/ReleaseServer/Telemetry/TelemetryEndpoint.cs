@@ -1,11 +1,18 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Microsoft.Net.Http.Headers;
+using Zavo.ReleaseServer.Limits;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
-/// <summary>POST stores a telemetry batch; GET and HEAD show the report page.</summary>
-public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider time, ILogger<TelemetryEndpoint> logger)
+/// <summary>POST stores a telemetry batch (within its source's share); GET and HEAD show the report page.</summary>
+public sealed partial class TelemetryEndpoint(
+    ITelemetryStore store,
+    SourceRateLimiter perSource,
+    IReadOnlySet<IPAddress> trustedProxies,
+    TimeProvider time,
+    ILogger<TelemetryEndpoint> logger)
 {
     /// <summary>Default path of the endpoint (the client's telemetry address is a setting).</summary>
     public const string DefaultPath = "/zavoo/patch/telemetri";
@@ -21,7 +28,19 @@ public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider
         }
         else if (HttpMethods.IsGet(method) || HttpMethods.IsHead(method))
         {
-            var page = TelemetryPage.Render(store.CountsSince(time.GetUtcNow().AddDays(-TelemetryPage.Days)));
+            TelemetryReport report;
+            try
+            {
+                report = await store.ReportAsync(TelemetryPage.Since(time.GetUtcNow()), context.RequestAborted);
+            }
+            catch (TelemetryStoreUnavailableException ex)
+            {
+                LogUnavailable(logger, ex.Message);
+                await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
+                return;
+            }
+
+            var page = TelemetryPage.Render(report);
             context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
             context.Response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
             await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(page), "text/html; charset=utf-8");
@@ -70,9 +89,25 @@ public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider
             return;
         }
 
+        if (!perSource.TryTake(SourceAddress.Of(context, trustedProxies), events.Count))
+        {
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status429TooManyRequests, "too many events from this address");
+            return;
+        }
+
         if (events.Count > 0)
         {
-            store.Add(events, time.GetUtcNow());
+            try
+            {
+                await store.AddAsync(events, time.GetUtcNow(), context.RequestAborted);
+            }
+            catch (TelemetryStoreUnavailableException ex)
+            {
+                // The client keeps its outbox on any refusal and posts it again later.
+                LogUnavailable(logger, ex.Message);
+                await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
+                return;
+            }
         }
 
         if (refused == 0)
@@ -91,6 +126,9 @@ public sealed partial class TelemetryEndpoint(TelemetryStore store, TimeProvider
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
     private static partial void LogStored(ILogger logger, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Telemetry store unavailable: {Reason}")]
+    private static partial void LogUnavailable(ILogger logger, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Stored {Count} telemetry events and refused {Refused} malformed ones")]
     private static partial void LogStoredWithRefused(ILogger logger, int count, int refused);

@@ -3,102 +3,137 @@ using Zavo.Shell.Policy;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
-/// <summary>Telemetry events in an SQLite file, one row per event with the time it arrived.</summary>
-public sealed class TelemetryStore : IDisposable
+/// <summary>
+/// Telemetry in an SQLite file (the one-machine default). Writes go through one connection, the report
+/// through another: in WAL mode a report reads a snapshot and never holds up an insert. With one writer
+/// there is no contention on the count rows, so every batch uses shard 0.
+/// </summary>
+public sealed class TelemetryStore : ITelemetryStore
 {
-    /// <summary>Most rows the report reads; older groups beyond it are left out of the page, not lost.</summary>
-    public const int MaxReportRows = 2000;
+    /// <summary>Event rows kept by default; the oldest go first, their counts stay.</summary>
+    public const long DefaultMaxRows = 5_000_000;
 
-    private readonly Lock _lock = new();
-    private readonly SqliteConnection _connection;
+    // The events table came first; version 1 added the running counts, filled once from the rows.
+    private const int SchemaVersion = 1;
+
+    private readonly Lock _writeLock = new();
+    private readonly Lock _readLock = new();
+    private readonly SqliteConnection _writer;
+    private readonly SqliteConnection _reader;
+    private readonly long _maxRows;
 
     /// <summary>Opens (creating if needed) the database at <paramref name="databasePath"/>.</summary>
-    public TelemetryStore(string databasePath)
+    public TelemetryStore(string databasePath, long maxRows = DefaultMaxRows)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxRows, 1);
+        _maxRows = maxRows;
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path.GetFullPath(databasePath),
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = 30,
         };
-        _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS events (
-                id INTEGER PRIMARY KEY,
-                received INTEGER NOT NULL,
-                build INTEGER NOT NULL,
-                seq INTEGER NOT NULL,
-                platform TEXT NOT NULL,
-                step TEXT NOT NULL,
-                code TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS events_received ON events (received);
-            """);
+        _writer = new SqliteConnection(builder.ToString());
+        _reader = new SqliteConnection(builder.ToString());
+        try
+        {
+            _writer.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            // INTEGER PRIMARY KEY is the row id itself: rows are numbered in arrival order.
+            Execute(TelemetrySql.Schema("INTEGER PRIMARY KEY"));
+            Migrate();
+            _reader.Open();
+        }
+        catch
+        {
+            _writer.Dispose();
+            _reader.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Stores <paramref name="events"/>, all or none, as received at <paramref name="received"/>.</summary>
-    public void Add(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received)
+    public Task AddAsync(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(events);
-        lock (_lock)
+        lock (_writeLock)
         {
-            using var transaction = _connection.BeginTransaction();
-            using var insert = _connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO events (received, build, seq, platform, step, code) VALUES ($received, $build, $seq, $platform, $step, $code);";
-            insert.Parameters.AddWithValue("$received", received.ToUnixTimeSeconds());
-            var build = insert.Parameters.Add("$build", SqliteType.Integer);
-            var seq = insert.Parameters.Add("$seq", SqliteType.Integer);
-            var platform = insert.Parameters.Add("$platform", SqliteType.Text);
-            var step = insert.Parameters.Add("$step", SqliteType.Text);
-            var code = insert.Parameters.Add("$code", SqliteType.Text);
-            foreach (var e in events)
+            Run(() =>
             {
-                build.Value = e.Build;
-                seq.Value = e.Sequence;
-                platform.Value = e.Platform;
-                step.Value = e.Step;
-                code.Value = e.Code;
-                insert.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
+                using var transaction = _writer.BeginTransaction();
+                TelemetrySql.AddAsync(_writer, transaction, events, received, _maxRows, shard: 0, cancellation).GetAwaiter().GetResult();
+                transaction.Commit();
+            });
         }
+
+        return Task.CompletedTask;
     }
 
-    /// <summary>Events per day, code, build and platform since <paramref name="since"/>, newest day first.</summary>
-    public IReadOnlyList<TelemetryCount> CountsSince(DateTimeOffset since)
+    public Task<TelemetryReport> ReportAsync(DateTimeOffset since, CancellationToken cancellation = default)
     {
-        lock (_lock)
+        lock (_readLock)
         {
-            using var query = _connection.CreateCommand();
-            query.CommandText = """
-                SELECT date(received, 'unixepoch') AS day, code, build, platform, COUNT(*)
-                FROM events WHERE received >= $since
-                GROUP BY day, code, build, platform
-                ORDER BY day DESC, code, build, platform
-                LIMIT $limit;
-                """;
-            query.Parameters.AddWithValue("$since", since.ToUnixTimeSeconds());
-            query.Parameters.AddWithValue("$limit", MaxReportRows);
-            using var reader = query.ExecuteReader();
-            var counts = new List<TelemetryCount>();
-            while (reader.Read())
+            TelemetryReport? report = null;
+            Run(() =>
             {
-                counts.Add(new TelemetryCount(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt64(4)));
-            }
-
-            return counts;
+                using var snapshot = _reader.BeginTransaction(deferred: true);
+                report = TelemetrySql.ReportAsync(_reader, since, cancellation).GetAwaiter().GetResult();
+            });
+            return Task.FromResult(report!);
         }
     }
 
-    public void Dispose() => _connection.Dispose();
+    public Task<bool> IsReadyAsync(CancellationToken cancellation = default) => Task.FromResult(true);
+
+    public ValueTask DisposeAsync()
+    {
+        _writer.Dispose();
+        _reader.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    // SQLite's own failures (busy past the time-out, disk full, I/O errors) are the store not answering.
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (SqliteException ex)
+        {
+            throw new TelemetryStoreUnavailableException("The telemetry database refused the operation: " + ex.Message, ex);
+        }
+    }
+
+    private void Migrate()
+    {
+        using var version = _writer.CreateCommand();
+        version.CommandText = "PRAGMA user_version;";
+        if ((long)version.ExecuteScalar()! >= SchemaVersion)
+        {
+            return;
+        }
+
+        using var transaction = _writer.BeginTransaction();
+        using var fill = _writer.CreateCommand();
+        fill.Transaction = transaction;
+        fill.CommandText = """
+            INSERT INTO event_counts (day, code, build, platform, seq, shard, count)
+            SELECT date(received, 'unixepoch'), code, build, platform, seq, 0, COUNT(*) FROM events
+            GROUP BY 1, 2, 3, 4, 5;
+            """;
+        fill.ExecuteNonQuery();
+        using var mark = _writer.CreateCommand();
+        mark.Transaction = transaction;
+        mark.CommandText = "PRAGMA user_version = 1;";
+        mark.ExecuteNonQuery();
+        transaction.Commit();
+    }
 
     private void Execute(string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = _writer.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

@@ -1,4 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zavo.Engine.Diagnostics;
+using Zavo.Engine.Platform;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
 
@@ -12,6 +16,9 @@ namespace Zavo.Shell.Activation;
 public sealed partial class HotGameplayActivationCoordinator
 {
     private const string RestartPendingMessage = "Hot geçiş yeniden başlatma bekliyor.";
+
+    // Assemblies whose warm-up has begun; a loaded assembly stays for the life of the process.
+    private static readonly ConcurrentDictionary<Assembly, byte> WarmedUp = new();
 
     private readonly HotModuleLoader _loader;
     private readonly HotActivationJournal _journal;
@@ -123,6 +130,11 @@ public sealed partial class HotGameplayActivationCoordinator
             }
 
             yield break;
+        }
+
+        foreach (var item in WarmUp(a.Prepared.LoadedCode))
+        {
+            yield return item;
         }
 
         progress.Stage = HotGameplayActivationStage.VerifyScene;
@@ -238,6 +250,30 @@ public sealed partial class HotGameplayActivationCoordinator
 
         progress.InputBlocked = false;
         progress.Stage = HotGameplayActivationStage.Complete;
+    }
+
+    /// <summary>
+    /// Compiles the new release's code and sets up its component types on a worker, frames going on meanwhile, so
+    /// the frames of the switch that first run it do not pay for that. Done once per assembly.
+    /// </summary>
+    private static IEnumerable<object?> WarmUp(Assembly? assembly)
+    {
+        if (assembly is null || !WarmedUp.TryAdd(assembly, 0))
+        {
+            yield break;
+        }
+
+        var work = Task.Run(() => CodeWarmUp.Prepare(assembly), CancellationToken.None);
+        while (!work.IsCompleted)
+        {
+            yield return null;
+        }
+
+        // Only speed depends on it: code the runtime could not prepare here fails, as before, where it first runs.
+        if (work.Exception?.InnerException is { } failure)
+        {
+            Log.Warning("[RodUvizuvav] The release's code could not be prepared ahead: " + failure.Message);
+        }
     }
 
     private static void RequireNormalLogin(HotGameplayLoginMode mode)

@@ -63,5 +63,8 @@ public sealed class HotCodeDownloadRequest
 
     /// <summary>The same request with <paramref name="gate"/> as its compatibility gate (none removes it); this one stays as it is.</summary>
     public HotCodeDownloadRequest WithGate(Func<HotCodeDescriptor, string, Exception?>? gate) =>
-        new(DescriptorUri, ReleaseRootUri, CacheRoot, PublicKeyXml, Environment, gate);
+        new(DescriptorUri, ReleaseRootUri, CacheRoot, PublicKeyXml, Environment, gate) { InstallId = InstallId };
+
+    /// <summary>The install identifier sent with the descriptor request (see <see cref="Install.HotInstallId"/>), or none.</summary>
+    public string? InstallId { get; init; }
 }

@@ -98,15 +98,7 @@ public sealed partial class HotCodeDownloader
             throw new InvalidDataException("Hot assembly boyutu descriptor ile uyuşmuyor.");
         }
 
-        using var hasher = new HotContentHasher();
-        using (var stream = HotContentHasher.OpenRead(path))
-        {
-            while (hasher.HashBlock(stream) > 0)
-            {
-            }
-        }
-
-        if (!string.Equals(hasher.Finish(), descriptor.Sha256, StringComparison.Ordinal))
+        if (!HotContentHasher.HashFile(path, descriptor.Size, readAhead: true, null, CancellationToken.None).Matches(descriptor.Size, descriptor.Sha256))
         {
             throw new InvalidDataException("Hot assembly SHA-256 doğrulaması başarısız.");
         }

@@ -23,6 +23,9 @@ public sealed partial class HotCodeDownloader
     /// <summary>Parent of the cached releases that failed re-verification below the cache root.</summary>
     public const string QuarantineDirectoryName = ".quarantine";
 
+    /// <summary>Folder below the cache root holding the partial assembly of the release being installed.</summary>
+    public const string ResumeDirectoryName = HotResumeFolder.Name;
+
     private const string RequestFailure = "Hot kod indirme isteği geçersiz.";
     private const string DescriptorTransferFailure = "Hot kod descriptor indirilemedi.";
     private const string DescriptorFailure = "Hot kod descriptor doğrulanamadı.";
@@ -89,7 +92,10 @@ public sealed partial class HotCodeDownloader
             {
                 descriptorPath = Path.Combine(state.Staging!, DescriptorFileName);
                 descriptorTransfer = StartTransfer(
-                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds),
+                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds)
+                    {
+                        Headers = Install.HotInstallId.Headers(request.InstallId),
+                    },
                     result => descriptorResult = result);
             }
             catch (Exception e)
@@ -269,7 +275,7 @@ public sealed partial class HotCodeDownloader
         HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(destination)!);
         HotCodeTransferResult? assemblyResult = null;
         var transfer = StartTransfer(
-            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleaseServer.FileTimeoutSeconds),
+            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleaseServer.FileTimeoutSeconds, null, ResumePath(cacheRoot, descriptor.Sha256!)),
             r => assemblyResult = r);
         pending = new PendingAssemblyDownload(transfer, () => assemblyResult, assemblyUri, destination, descriptor, envelope, digest, releaseDirectory, request);
         return null;
@@ -290,11 +296,23 @@ public sealed partial class HotCodeDownloader
             // Another download committed this release first: adopt its directory once it checks out.
             var adopted = Reverify(pending.ReleaseDirectory, pending.PayloadDigest, pending.Request, pending.Descriptor);
             DeleteQuietly(staging);
+            HotResumeFolder.Clear(Path.GetDirectoryName(pending.ReleaseDirectory)!);
             return adopted;
         }
 
         state.Staging = null;
+        HotResumeFolder.Clear(Path.GetDirectoryName(pending.ReleaseDirectory)!);
         return new HotCodeStagedCandidate(pending.Envelope, pending.ReleaseDirectory, pending.Descriptor);
+    }
+
+    /// <summary>
+    /// The partial file of an assembly with digest <paramref name="sha256"/>; the resume folder is first cleared of
+    /// every other release's, so only the release being installed keeps one.
+    /// </summary>
+    private static string ResumePath(string cacheRoot, string sha256)
+    {
+        HotResumeFolder.Prune(cacheRoot, name => name.StartsWith(sha256, StringComparison.Ordinal));
+        return HotResumeFolder.PathOf(cacheRoot, sha256);
     }
 
     private static HotCodeStagedCandidate Reverify(string directory, string expectedDigest, HotCodeDownloadRequest request, HotCodeDescriptor expected)

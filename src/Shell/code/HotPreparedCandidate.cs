@@ -52,6 +52,9 @@ public sealed class HotPreparedCandidate : IDisposable
 
     internal HotModuleLoader.LoadedAssembly Assembly { get; }
 
+    /// <summary>The release's assembly when the reflection backend loaded it; other backends keep theirs to themselves.</summary>
+    internal System.Reflection.Assembly? LoadedCode => (Assembly.Handle as ReflectionHotAssemblyHandle)?.Assembly;
+
     /// <summary>The new module, or the running one when the candidate reuses it.</summary>
     internal IHotModule Module { get; }
 

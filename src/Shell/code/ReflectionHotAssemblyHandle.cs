@@ -18,6 +18,9 @@ internal sealed class ReflectionHotAssemblyHandle : IHotAssemblyHandle
 
     public Guid ModuleVersionId { get; }
 
+    /// <summary>The loaded assembly itself.</summary>
+    public Assembly Assembly => _assembly;
+
     public IHotModule CreateModule(string entryType)
     {
         ArgumentNullException.ThrowIfNull(entryType);

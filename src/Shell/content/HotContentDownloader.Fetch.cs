@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using Zavo.Engine.Diagnostics;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
@@ -14,13 +15,46 @@ namespace Zavo.Shell.Content;
 public sealed partial class HotContentDownloader
 {
     /// <summary>Folder below the cache root holding partial transfers of the release being installed.</summary>
-    public const string ResumeDirectory = ".resume";
+    public const string ResumeDirectory = HotResumeFolder.Name;
 
     private const string CopySuffix = ".zst";
+
+    // A whole verified file of an attempt that failed later, kept in the resume folder under its SHA-256.
+    private const string KeptSuffix = ".whole";
 
     /// <summary>Brings <paramref name="file"/> into <paramref name="path"/> from the server, verified.</summary>
     private IEnumerator FetchFile(FetchContext fetch, Tally tally, FileEntry file, string path, long start, string label)
     {
+        var kept = ResumePath(fetch.Cache, file.Sha256 + KeptSuffix);
+        if (File.Exists(kept))
+        {
+            // Fetched and verified by an attempt that failed on a later file: checked again, not downloaded again.
+            var reuse = new Outcome();
+            try
+            {
+                File.Move(kept, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reuse.Failure = e;
+            }
+
+            if (reuse.Failure is null)
+            {
+                tally.Report(HotContentProgressPhase.Verifying, start, label);
+                yield return VerifyFile(path, file, null, reuse);
+            }
+
+            if (reuse.Failure is null)
+            {
+                fetch.Fetched.Add((path, file.Sha256));
+                yield break;
+            }
+
+            DeleteQuietly(kept);
+            DeleteQuietly(path);
+        }
+
         if (fetch.Index is null)
         {
             yield return ReadIndex(fetch);
@@ -48,6 +82,7 @@ public sealed partial class HotContentDownloader
 
             if (copy.Failure is null)
             {
+                fetch.Fetched.Add((path, file.Sha256));
                 yield break;
             }
 
@@ -58,32 +93,16 @@ public sealed partial class HotContentDownloader
         }
 
         var uri = FileUri(fetch.ReleaseRoot, file.Path);
-        tally.Report(HotContentProgressPhase.Downloading, start, label);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
-        var transfer = new HotCodeTransferRequest(
-            uri,
-            path,
-            file.Size,
-            HotReleaseServer.FileTimeoutSeconds,
-            received =>
-            {
-                tally.CurrentTransfer = received;
-                tally.Report(HotContentProgressPhase.Downloading, start + Math.Clamp(received, 0, file.Size), label);
-            },
-            ResumePath(fetch.Cache, file.Sha256));
-        yield return _transport.Download(transfer, answer =>
-        {
-            result = answer;
-            calls++;
-        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+        var answer = new Answer();
+        yield return StartTransfer(tally, file, start, label, uri, path, file.Size, ResumePath(fetch.Cache, file.Sha256), answer);
 
-        tally.EndTransfer(result?.BytesTransferred ?? 0);
-        var written = JudgeTransfer(uri, file, result, calls);
+        tally.EndTransfer(answer.Result?.BytesTransferred ?? 0);
+        var written = JudgeTransfer(uri, file, answer.Result, answer.Calls);
         tally.Report(HotContentProgressPhase.Verifying, start + written, label);
         var check = new Outcome();
-        yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, check);
+        yield return VerifyFile(path, file, null, check);
         check.ThrowIfFailed();
+        fetch.Fetched.Add((path, file.Sha256));
     }
 
     /// <summary>
@@ -105,25 +124,8 @@ public sealed partial class HotContentDownloader
     {
         var uri = FileUri(fetch.ReleaseRoot, copyPath);
         var side = path + CopySuffix;
-        tally.Report(HotContentProgressPhase.Downloading, start, label);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
-        var transfer = new HotCodeTransferRequest(
-            uri,
-            side,
-            file.Size,
-            HotReleaseServer.FileTimeoutSeconds,
-            received =>
-            {
-                tally.CurrentTransfer = received;
-                tally.Report(HotContentProgressPhase.Downloading, start + (long)(Math.Clamp(received, 0, copySize) * (double)file.Size / copySize), label);
-            },
-            ResumePath(fetch.Cache, copyPath[HotTransferIndex.Directory.Length..]));
-        var routine = _transport.Download(transfer, answer =>
-        {
-            result = answer;
-            calls++;
-        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+        var answer = new Answer();
+        var routine = StartTransfer(tally, file, start, label, uri, side, copySize, ResumePath(fetch.Cache, copyPath[HotTransferIndex.Directory.Length..]), answer);
         using var cancel = new CancellationTokenSource();
         Task? expand = null;
         try
@@ -135,8 +137,9 @@ public sealed partial class HotContentDownloader
                 yield break;
             }
 
+            var result = answer.Result;
             tally.EndTransfer(result?.BytesTransferred ?? 0);
-            if (calls != 1 || result is not { Succeeded: true } || result.FinalUri is null
+            if (answer.Calls != 1 || result is not { Succeeded: true } || result.FinalUri is null
                 || !string.Equals(result.FinalUri.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
             {
                 outcome.Failure = new IOException(result?.Error ?? "İçerik aktarımı tek başarılı sonuç vermedi.");
@@ -156,7 +159,7 @@ public sealed partial class HotContentDownloader
             }
 
             tally.Report(HotContentProgressPhase.Verifying, start + file.Size, label);
-            yield return VerifyFile(fetch.Hasher, fetch.Pacer, path, file, null, outcome);
+            yield return VerifyFile(path, file, null, outcome);
         }
         finally
         {
@@ -175,20 +178,45 @@ public sealed partial class HotContentDownloader
         }
     }
 
+    /// <summary>
+    /// The routine that receives <paramref name="uri"/> (<paramref name="bytes"/> long, at most the file's signed size)
+    /// into <paramref name="destination"/> through <paramref name="resumePath"/>; progress shows its share of the file.
+    /// </summary>
+    private IEnumerator StartTransfer(Tally tally, FileEntry file, long start, string label, Uri uri, string destination, long bytes, string resumePath, Answer answer)
+    {
+        tally.Report(HotContentProgressPhase.Downloading, start, label);
+        var transfer = new HotCodeTransferRequest(
+            uri,
+            destination,
+            file.Size,
+            HotReleaseServer.FileTimeoutSeconds,
+            received =>
+            {
+                tally.CurrentTransfer = received;
+                var share = bytes > 0 ? (long)(Math.Clamp(received, 0, bytes) * (double)file.Size / bytes) : 0;
+                tally.Report(HotContentProgressPhase.Downloading, start + share, label);
+            },
+            resumePath);
+        return _transport.Download(transfer, result =>
+        {
+            answer.Result = result;
+            answer.Calls++;
+        }) ?? throw new InvalidDataException("İçerik taşıyıcısı işlem üretmedi.");
+    }
+
     /// <summary>Reads the release's transfer index once; a missing or unusable one offers nothing (and an unusable one says so).</summary>
     private IEnumerator ReadIndex(FetchContext fetch)
     {
         fetch.Index = HotTransferIndex.Empty;
         var uri = FileUri(fetch.ReleaseRoot, HotTransferIndex.FileName);
         var path = Path.Combine(fetch.Staging, "." + HotTransferIndex.FileName);
-        HotCodeTransferResult? result = null;
-        var calls = 0;
+        var answer = new Answer();
         var routine = _transport.Download(
             new HotCodeTransferRequest(uri, path, HotTransferIndex.MaxBytes, HotReleaseServer.DescriptorTimeoutSeconds),
-            answer =>
+            result =>
             {
-                result = answer;
-                calls++;
+                answer.Result = result;
+                answer.Calls++;
             });
         if (routine is null)
         {
@@ -202,8 +230,8 @@ public sealed partial class HotContentDownloader
             var failure = caught.Failure;
 
             // No index (an older publisher) is the usual case and needs no word.
-            if (failure is null && calls == 1 && result is { Succeeded: true, FinalUri: not null }
-                && string.Equals(result.FinalUri.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
+            if (failure is null && answer is { Calls: 1, Result: { Succeeded: true, FinalUri: { } answered } }
+                && string.Equals(answered.AbsoluteUri, uri.AbsoluteUri, StringComparison.Ordinal))
             {
                 try
                 {
@@ -252,50 +280,34 @@ public sealed partial class HotContentDownloader
         }
     }
 
-    private static string ResumePath(string cache, string name) => Path.Combine(cache, ResumeDirectory, name);
+    private static string ResumePath(string cache, string name) => HotResumeFolder.PathOf(cache, name);
 
     /// <summary>
-    /// Keeps in the resume folder only what the files of <paramref name="content"/> can use: partial files of other
-    /// releases would otherwise pile up, since a release that is never installed never clears them.
+    /// Moves the files <paramref name="fetch"/> fetched and verified into the resume folder before a failed attempt's
+    /// staging goes, so the next attempt checks them again instead of downloading them again.
     /// </summary>
-    private static void PruneResume(string cache, HotVerifiedContent? content)
+    private static void KeepFetched(FetchContext fetch)
     {
-        var folder = Path.Combine(cache, ResumeDirectory);
-        if (!Directory.Exists(folder))
+        foreach (var (path, sha256) in fetch.Fetched)
         {
-            return;
-        }
-
-        var digests = content?.Files.Select(file => file.Sha256).ToHashSet(StringComparer.Ordinal) ?? [];
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
-        {
-            var name = Path.GetFileName(entry);
-            if (name.Length >= 64 && (digests.Contains(name[..64]) || (name.Length >= 129 && name[64] == '-' && digests.Contains(name[65..129]))))
+            try
             {
-                continue;
+                HotPrivateFiles.CreateDirectory(ResumePath(fetch.Cache, string.Empty));
+                File.Move(path, ResumePath(fetch.Cache, sha256 + KeptSuffix), overwrite: true);
             }
-
-            if (Directory.Exists(entry))
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                DeleteTreeQuietly(entry);
-            }
-            else
-            {
-                DeleteQuietly(entry);
+                // Not kept: the next attempt downloads the file again.
             }
         }
     }
 
-    private static void DeleteTreeQuietly(string path)
+    /// <summary>Keeps in the resume folder only what the files of <paramref name="content"/> can use.</summary>
+    private static void PruneResume(string cache, HotVerifiedContent content)
     {
-        try
-        {
-            Directory.Delete(path, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Tried again at the next download.
-        }
+        var digests = content.Files.Select(file => file.Sha256).ToHashSet(StringComparer.Ordinal);
+        HotResumeFolder.Prune(cache, name =>
+            name.Length >= 64 && (digests.Contains(name[..64]) || (name.Length >= 129 && name[64] == '-' && digests.Contains(name[65..129]))));
     }
 
     private static void DeleteQuietly(string path)

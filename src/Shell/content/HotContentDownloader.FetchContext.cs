@@ -1,9 +1,11 @@
+using Zavo.Shell.Transfer;
+
 namespace Zavo.Shell.Content;
 
 public sealed partial class HotContentDownloader
 {
     /// <summary>What fetching the files of one download shares: where they come from and go, and the index once read.</summary>
-    private sealed class FetchContext(HotVerifiedContent content, Uri releaseRoot, string cache, string finalRoot, string staging, HotContentHasher hasher, Pacer pacer)
+    private sealed class FetchContext(HotVerifiedContent content, Uri releaseRoot, string cache, string finalRoot, string staging)
     {
         public HotVerifiedContent Content => content;
 
@@ -15,11 +17,18 @@ public sealed partial class HotContentDownloader
 
         public string Staging => staging;
 
-        public HotContentHasher Hasher => hasher;
-
-        public Pacer Pacer => pacer;
-
         /// <summary>The release's transfer index, read on the first file that is not in the cache.</summary>
         public HotTransferIndex? Index { get; set; }
+
+        /// <summary>Files fetched and verified in staging so far, with their SHA-256: kept for the next attempt if this one fails.</summary>
+        public List<(string Path, string Sha256)> Fetched { get; } = [];
+    }
+
+    /// <summary>What a transfer's completion said: its result and how often it was called (once, for a sound transport).</summary>
+    private sealed class Answer
+    {
+        public HotCodeTransferResult? Result { get; set; }
+
+        public int Calls { get; set; }
     }
 }

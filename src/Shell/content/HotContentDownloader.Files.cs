@@ -51,77 +51,72 @@ public sealed partial class HotContentDownloader
     }
 
     /// <summary>
-    /// Proves the file has the expected size and SHA-256, giving the frame back whenever the pacer says; a bad
-    /// or unreadable file is recorded in <paramref name="outcome"/>, never raised.
+    /// Proves the file has the expected size and SHA-256, hashed on a worker while the frames go on; a bad or
+    /// unreadable file is recorded in <paramref name="outcome"/>, never raised.
     /// </summary>
-    private static IEnumerator VerifyFile(HotContentHasher hasher, Pacer pacer, string path, FileEntry expected, Action<long>? hashed, Outcome outcome)
+    private static IEnumerator VerifyFile(string path, FileEntry expected, Action<long>? hashed, Outcome outcome) =>
+        VerifyFiles([(path, expected)], total => hashed?.Invoke(total), (_, failure) => outcome.Failure = failure);
+
+    /// <summary>
+    /// Hashes the files over every core while the frames go on, telling <paramref name="hashed"/> the bytes hashed
+    /// so far in every frame they grew; <paramref name="failed"/> hears of the first file in list order that failed, if any.
+    /// Disposed early, the routine waits for the workers to stop at their next block.
+    /// </summary>
+    private static IEnumerator VerifyFiles(IReadOnlyList<(string Path, FileEntry File)> files, Action<long> hashed, Action<int, Exception> failed)
     {
-        FileStream stream;
+        long done = 0;
+        using var cancel = new CancellationTokenSource();
+        var work = Task.Run(
+            () => HotContentHasher.VerifyAll(
+                [.. files.Select(item => (item.Path, item.File.Size))],
+                (i, digest) => Judge(files[i].File, digest),
+                read => Interlocked.Add(ref done, read),
+                cancel.Token),
+            CancellationToken.None);
         try
         {
-            stream = HotContentHasher.OpenRead(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            outcome.Failure = e;
-            yield break;
-        }
-
-        var digest = (string?)null;
-        try
-        {
-            if (stream.Length != expected.Size)
+            long told = 0;
+            while (!work.IsCompleted)
             {
-                outcome.Failure = new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + expected.Path);
-                yield break;
-            }
-
-            long total = 0;
-            while (true)
-            {
-                bool ended;
-                bool pause;
-                try
+                var now = Interlocked.Read(ref done);
+                if (now != told)
                 {
-                    total = Slice(() => hasher.HashBlock(stream), expected.Size, total, pacer, out ended, out pause);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    outcome.Failure = e;
-                    yield break;
+                    told = now;
+                    hashed(now);
                 }
 
-                if (pause)
-                {
-                    hashed?.Invoke(total);
-                    yield return null;
-                }
-
-                if (ended)
-                {
-                    break;
-                }
-            }
-
-            digest = hasher.Finish();
-            if (total > expected.Size)
-            {
-                outcome.Failure = new InvalidDataException("İçerik dosyası doğrulama sırasında büyüdü.");
-            }
-            else if (total != expected.Size || !string.Equals(digest, expected.Sha256, StringComparison.Ordinal))
-            {
-                outcome.Failure = new InvalidDataException("İçerik dosya SHA-256 değeri uyuşmuyor: " + expected.Path);
+                yield return null;
             }
         }
         finally
         {
-            stream.Dispose();
-            if (digest == null)
+            if (!work.IsCompleted)
             {
-                // An abandoned file must not leave its blocks in the digest of the next one.
-                hasher.Finish();
+                cancel.Cancel();
+                work.ContinueWith(static _ => { }, TaskScheduler.Default).Wait(CancellationToken.None);
             }
         }
+
+        var (index, failure) = work.GetAwaiter().GetResult();
+        if (failure is not null)
+        {
+            failed(index, failure);
+        }
+    }
+
+    private static InvalidDataException? Judge(FileEntry expected, HotContentHasher.FileDigest digest)
+    {
+        if (digest.Length != expected.Size)
+        {
+            return new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + expected.Path);
+        }
+
+        if (digest.Total > expected.Size)
+        {
+            return new InvalidDataException("İçerik dosyası doğrulama sırasında büyüdü.");
+        }
+
+        return digest.Matches(expected.Size, expected.Sha256) ? null : new InvalidDataException("İçerik dosya SHA-256 değeri uyuşmuyor: " + expected.Path);
     }
 
     /// <summary>

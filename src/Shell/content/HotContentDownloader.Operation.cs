@@ -135,6 +135,9 @@ public sealed partial class HotContentDownloader
         /// <summary>The cache root's lock, held shared while the staging directory may exist.</summary>
         public IDisposable? CacheLock { get; set; }
 
+        /// <summary>The files fetched into the staging directory, once fetching began.</summary>
+        public FetchContext? Fetch { get; set; }
+
         private volatile bool _active = true;
 
         /// <summary>True until the download ended; progress is dropped afterwards, and flushes not yet begun are skipped.</summary>
@@ -155,6 +158,7 @@ public sealed partial class HotContentDownloader
         {
             _active = false;
             var staging = Staging;
+            var fetch = Fetch;
             var held = new[] { Lease, CacheLock };
             Staging = null;
             Lease = null;
@@ -166,7 +170,7 @@ public sealed partial class HotContentDownloader
                     {
                         try
                         {
-                            RemoveStaging(staging, held);
+                            RemoveStaging(staging, fetch, held);
                         }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {
@@ -179,15 +183,20 @@ public sealed partial class HotContentDownloader
                 return;
             }
 
-            RemoveStaging(staging, held);
+            RemoveStaging(staging, fetch, held);
         }
 
-        private static void RemoveStaging(string? staging, IDisposable?[] held)
+        private static void RemoveStaging(string? staging, FetchContext? fetch, IDisposable?[] held)
         {
             try
             {
                 if (staging != null && Directory.Exists(staging))
                 {
+                    if (fetch != null)
+                    {
+                        KeepFetched(fetch);
+                    }
+
                     Directory.Delete(staging, recursive: true);
                 }
             }

@@ -97,7 +97,6 @@ public sealed partial class HotContentDownloader
         string hedef,
         Action<string?> sonuc,
         Action<long>? hashed,
-        HotContentHasher hasher,
         Pacer pacer,
         byte[] buffer)
     {
@@ -109,7 +108,7 @@ public sealed partial class HotContentDownloader
             if (copy.Failure == null)
             {
                 var match = new Outcome();
-                yield return VerifyFile(hasher, pacer, hedef, file, hashed, match);
+                yield return VerifyFile(hedef, file, hashed, match);
                 if (match.Failure == null)
                 {
                     sonuc(candidate);

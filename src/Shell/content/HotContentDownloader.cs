@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
@@ -109,27 +110,29 @@ public sealed partial class HotContentDownloader
         // Held until the staging directory is gone, so the start-up sweep of another process leaves it alone.
         state.CacheLock = HotCacheLock.Enter(_storage, cache);
 
-        using var hasher = new HotContentHasher();
         var pacer = new Pacer();
         if (Directory.Exists(finalRoot))
         {
             CheckMarker(finalRoot, content);
-            var damage = new Outcome();
-            foreach (var file in files)
-            {
-                var start = tally.VerifiedBytes;
-                var label = FileLabel(file);
-                tally.Report(HotContentProgressPhase.Verifying, start, label);
-                yield return VerifyFile(hasher, pacer, FilePath(finalRoot, file.Path), file, hashed => tally.Report(HotContentProgressPhase.Verifying, start + hashed, label), damage);
-                if (damage.Failure != null)
+            Exception? damage = null;
+            var counted = 0;
+            tally.Report(HotContentProgressPhase.Verifying, 0, FileLabel(files[0]));
+            yield return VerifyFiles(
+                [.. files.Select(file => (FilePath(finalRoot, file.Path), file))],
+                hashed =>
                 {
-                    break;
-                }
+                    // The workers hash several files at once; the report counts the bytes, and as many whole files as they make.
+                    var bytes = Math.Min(hashed, tally.TotalBytes);
+                    while (counted < files.Count && tally.VerifiedBytes + files[counted].Size <= bytes)
+                    {
+                        tally.Add(files[counted++]);
+                    }
 
-                tally.Add(file);
-            }
+                    tally.Report(HotContentProgressPhase.Verifying, bytes, counted < files.Count ? FileLabel(files[counted]) : null);
+                },
+                (_, failure) => damage = failure);
 
-            if (damage.Failure == null)
+            if (damage == null)
             {
                 content.MarkVerified(finalRoot);
                 state.Candidate = new HotContentStagedRelease(finalRoot, content, reusedCache: true);
@@ -139,13 +142,13 @@ public sealed partial class HotContentDownloader
 
             // Only bytes that are provably not the signed ones make a release damaged; a read that failed may
             // work next time and fails this run as it is.
-            if (damage.Failure is not (InvalidDataException or FileNotFoundException or DirectoryNotFoundException))
+            if (damage is not (InvalidDataException or FileNotFoundException or DirectoryNotFoundException))
             {
-                damage.ThrowIfFailed();
+                ExceptionDispatchInfo.Throw(damage);
             }
 
             // A damaged complete release would fail every retry; it moves aside whole and is fetched again.
-            Quarantine(cache, finalRoot, name, content.Sequence, damage.Failure);
+            Quarantine(cache, finalRoot, name, content.Sequence, damage);
             tally.Restart();
         }
 
@@ -158,7 +161,8 @@ public sealed partial class HotContentDownloader
         HotPrivateFiles.CreateDirectory(staging);
 
         PruneResume(cache, content);
-        var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging, hasher, pacer);
+        var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging);
+        state.Fetch = fetch;
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {
@@ -176,7 +180,6 @@ public sealed partial class HotContentDownloader
                 path,
                 found => source = found,
                 hashed => tally.Report(HotContentProgressPhase.CopyingCache, start + hashed, label),
-                hasher,
                 pacer,
                 copyBuffer);
 
@@ -200,7 +203,7 @@ public sealed partial class HotContentDownloader
         state.Flushes.GetAwaiter().GetResult();
         Directory.Move(staging, finalRoot);
         state.Staging = null;
-        PruneResume(cache, null);
+        HotResumeFolder.Clear(cache);
         if (tally.TransferredBytes > 0)
         {
             Log.Info("[RodUvizuvav] İçerik indirildi: " + HotContentProgress.MegabyteText(tally.TransferredBytes, tally.TotalBytes) + " MB aktarıldı, release "

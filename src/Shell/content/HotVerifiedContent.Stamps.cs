@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Zavo.Shell.Platform;
 
 namespace Zavo.Shell.Content;
@@ -65,20 +66,25 @@ public sealed partial class HotVerifiedContent
         }
 
         var stamps = new Dictionary<string, FileStamp>(Files.Count, StringComparer.Ordinal);
-        var count = 0;
-        using var hasher = new HotContentHasher();
+        var toHash = new List<(FileEntry File, string Full)>();
+
+        // Paths and stamps are judged here in order; a file that breaks them ends the list of files to hash, so a
+        // failure is always the one of the first bad file, as when every file was hashed in turn.
+        Exception? stop = null;
         foreach (var file in Files)
         {
             var full = FilePath(root, file);
             if (!full.StartsWith(prefix, StringComparison.Ordinal))
             {
-                throw new InvalidDataException("İçerik dosyası kök dışında.");
+                stop = new InvalidDataException("İçerik dosyası kök dışında.");
+                break;
             }
 
             var info = new FileInfo(full);
             if (!info.Exists)
             {
-                throw new FileNotFoundException("İçerik dosyası yok: " + file.Path, full);
+                stop = new FileNotFoundException("İçerik dosyası yok: " + file.Path, full);
+                break;
             }
 
             // A file another user could have written may have been replaced with its size and time kept.
@@ -86,17 +92,33 @@ public sealed partial class HotVerifiedContent
             if (earlier is null || !earlier.TryGetValue(file.Path, out var known) || known != stamp || stamp.Size != file.Size
                 || HotPrivateFiles.OthersCouldWrite(full))
             {
-                VerifyFile(hasher, full, file);
-                count++;
-                hashed?.Invoke(file);
+                toHash.Add((file, full));
             }
 
             stamps[file.Path] = stamp;
         }
 
+        var (_, failure) = HotContentHasher.VerifyAll(
+            [.. toHash.Select(item => (item.Full, item.File.Size))],
+            (i, digest) => Judge(toHash[i].File, digest),
+            null,
+            CancellationToken.None);
+        if ((failure ?? stop) is { } first)
+        {
+            ExceptionDispatchInfo.Throw(first);
+        }
+
+        if (hashed is not null)
+        {
+            foreach (var (file, _) in toHash)
+            {
+                hashed(file);
+            }
+        }
+
         lock (DamgaKilidi)
         {
-            SonDogrulamadaHashlenenDosya = count;
+            SonDogrulamadaHashlenenDosya = toHash.Count;
             Damgalar[key] = stamps;
         }
     }
@@ -114,27 +136,14 @@ public sealed partial class HotVerifiedContent
     private static string FilePath(string root, FileEntry file) =>
         Path.GetFullPath(Path.Join(root, file.Path.Replace('/', Path.DirectorySeparatorChar)));
 
-    private static void VerifyFile(HotContentHasher hasher, string full, FileEntry file)
+    private static InvalidDataException? Judge(FileEntry file, HotContentHasher.FileDigest digest)
     {
-        using var stream = HotContentHasher.OpenRead(full);
-        if (stream.Length != file.Size)
+        if (digest.Length != file.Size)
         {
-            throw new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + file.Path);
+            return new InvalidDataException("İçerik dosya boyutu uyuşmuyor: " + file.Path);
         }
 
-        // Reading stops one block past the signed size, so a file that grows meanwhile costs no more than that.
-        long total = 0;
-        int read;
-        while (total <= file.Size && (read = hasher.HashBlock(stream)) > 0)
-        {
-            total += read;
-        }
-
-        var digest = hasher.Finish();
-        if (total != file.Size || !string.Equals(digest, file.Sha256, StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("İçerik dosya hash'i uyuşmuyor: " + file.Path);
-        }
+        return digest.Matches(file.Size, file.Sha256) ? null : new InvalidDataException("İçerik dosya hash'i uyuşmuyor: " + file.Path);
     }
 
     private string DamgaAnahtari(string root) => root + "|" + PayloadSha256;

@@ -6,57 +6,24 @@ using Zavo.Shell.Platform;
 namespace Zavo.Shell.Crypto;
 
 /// <summary>
-/// The 32-byte client secret shared with the key service, provisioned by the build or the device: set by
-/// the program, or read from a key file named by <see cref="FileVariable"/>. Never part of the source;
-/// none when it is not provisioned. The secret itself is never logged or written.
+/// The 32-byte client secret shared with the key service, provisioned by the build or the device as a key file
+/// handed to the launcher. Never part of the source; none when it is not provisioned. The secret itself is never
+/// logged or written.
 /// </summary>
 public static class HotPatchSecret
 {
-    /// <summary>Environment variable naming the key file: 32 raw bytes, or 64 hexadecimal digits, or Base64 text.</summary>
-    public const string FileVariable = "ZAVO_CLIENT_SECRET_FILE";
-
     private const string LogPrefix = "[RodUvizuvav] ";
     private const int MaxFileBytes = 1024;
 
-    private static readonly Lock Gate = new();
-    private static byte[]? _configured;
+    /// <summary>The secret when nothing provisions one: always none.</summary>
+    public static byte[]? Get() => null;
 
     /// <summary>
-    /// Sets the secret provisioned by the program (a copy is kept), which takes precedence over the key file;
-    /// none clears it.
+    /// The secret's source for a launcher: the key file at <paramref name="keyFile"/>, read afresh at each call so
+    /// the secret is never kept in memory, or <see cref="Get"/> when no file is given.
     /// </summary>
-    public static void Configure(byte[]? secret)
-    {
-        if (secret != null && secret.Length != HotMzg1.KeyLength)
-        {
-            throw new ArgumentException("İstemci gizli anahtarı 32 bayt olmalı.", nameof(secret));
-        }
-
-        lock (Gate)
-        {
-            if (_configured != null)
-            {
-                CryptographicOperations.ZeroMemory(_configured);
-            }
-
-            _configured = secret == null ? null : (byte[])secret.Clone();
-        }
-    }
-
-    /// <summary>A fresh copy of the secret, or none when it is not provisioned or the key file is refused.</summary>
-    public static byte[]? Get()
-    {
-        lock (Gate)
-        {
-            if (_configured != null)
-            {
-                return (byte[])_configured.Clone();
-            }
-        }
-
-        var path = Environment.GetEnvironmentVariable(FileVariable);
-        return string.IsNullOrWhiteSpace(path) ? null : ReadKeyFile(path);
-    }
+    internal static Func<byte[]?> Source(string? keyFile) =>
+        string.IsNullOrWhiteSpace(keyFile) ? Get : () => ReadKeyFile(keyFile);
 
     /// <summary>The secret in the key file at <paramref name="path"/>, or none (with one log line saying why).</summary>
     internal static byte[]? ReadKeyFile(string path)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using Zavo.Shell.Platform;
@@ -11,18 +12,24 @@ namespace Zavo.Shell.Crypto;
 /// </summary>
 public sealed class Mzg1Decryptor : IDisposable
 {
-    /// <summary>Bytes of ciphertext read and decrypted at a time; a step does at least this much.</summary>
+    /// <summary>The unit of a step: a step does at least this much ciphertext and ends on a multiple of it.</summary>
     public const int BufferBytes = 65536;
 
-    // The decryptor's output lags its input by one held-back block, so one chunk can yield up to a block more.
-    private const int PlainBufferBytes = BufferBytes + (2 * HotMzg1.BlockLength);
+    // Ciphertext read and decrypted at a time within a step: a whole number of chunks, large enough that handing
+    // the tag's share to a worker costs next to nothing.
+    private const int SliceBytes = 16 * BufferBytes;
+
+    // The decryptor's output lags its input by one held-back block, so one slice can yield up to a block more.
+    private const int PlainBufferBytes = SliceBytes + (2 * HotMzg1.BlockLength);
 
     private readonly string _plainPath;
     private readonly string _tempPath;
     private readonly long _maxPlain;
     private readonly IHotStorage _storage;
-    private readonly byte[] _buffer = new byte[BufferBytes];
-    private readonly byte[] _plain = new byte[PlainBufferBytes];
+    private byte[]? _buffer = ArrayPool<byte>.Shared.Rent(SliceBytes);
+    private byte[]? _spare = ArrayPool<byte>.Shared.Rent(SliceBytes);
+    private byte[]? _plain = ArrayPool<byte>.Shared.Rent(PlainBufferBytes);
+    private readonly TagWorker _tag = new();
     private FileStream? _input;
     private FileStream? _output;
     private Aes? _aes;
@@ -117,7 +124,7 @@ public sealed class Mzg1Decryptor : IDisposable
         HotMzg1.DeriveFileKeys(releaseKey, releasePath, out var encKey, out var macKey);
         try
         {
-            _input = new FileStream(cipherPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferBytes, FileOptions.SequentialScan);
+            _input = new FileStream(cipherPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             var length = _input.Length;
             if (!HotMzg1.IsWellFormedLength(length))
             {
@@ -146,7 +153,7 @@ public sealed class Mzg1Decryptor : IDisposable
                 throw new IOException($"Çıktı dosyası zaten var: {_plainPath}");
             }
 
-            _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes, FileOptions.SequentialScan);
+            _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan);
             _createdOutput = true;
         }
         finally
@@ -156,28 +163,52 @@ public sealed class Mzg1Decryptor : IDisposable
         }
     }
 
+    // The tag runs over the ciphertext on a worker while this thread decrypts and writes the same slice and reads
+    // the next one, so a step costs about the longer of the two rather than their sum. No slice crosses a step.
     private bool Advance(long budget)
     {
         var input = _input!;
-        while (_remaining > 0)
+        var hmac = _hmac!;
+        var length = NextSlice(budget);
+        if (length > 0)
         {
-            if (budget <= 0)
-            {
-                return false;
-            }
-
-            var n = (int)Math.Min(BufferBytes, _remaining);
-            ReadExactly(input, n);
-            _hmac!.AppendData(_buffer, 0, n);
-            var produced = _decryptor!.TransformBlock(_buffer, 0, n, _plain, 0);
-            Write(_plain.AsSpan(0, produced));
-            _remaining -= n;
-            budget -= n;
+            ReadExactly(input, _buffer!, length);
         }
 
-        ReadExactly(input, HotMzg1.TagLength);
+        while (length > 0)
+        {
+            var cipher = _buffer!;
+            _tag.Start(hmac, cipher, length);
+            try
+            {
+                var produced = _decryptor!.TransformBlock(cipher, 0, length, _plain!, 0);
+                Write(_plain.AsSpan(0, produced));
+                _remaining -= length;
+                budget -= length;
+                length = NextSlice(budget);
+                if (length > 0)
+                {
+                    ReadExactly(input, _spare!, length);
+                }
+            }
+            finally
+            {
+                // The worker must be done with the slice before its buffer is read into again or given back.
+                _tag.Wait();
+            }
+
+            _tag.ThrowIfFailed();
+            (_buffer, _spare) = (_spare, _buffer);
+        }
+
+        if (_remaining > 0)
+        {
+            return false;
+        }
+
+        ReadExactly(input, _buffer!, HotMzg1.TagLength);
         Span<byte> computed = stackalloc byte[HotMzg1.TagLength];
-        _hmac!.GetHashAndReset(computed);
+        hmac.GetHashAndReset(computed);
         if (!CryptographicOperations.FixedTimeEquals(computed, _buffer.AsSpan(0, HotMzg1.TagLength)))
         {
             throw new InvalidDataException("Yama dosyası bütünlük doğrulaması başarısız.");
@@ -197,9 +228,13 @@ public sealed class Mzg1Decryptor : IDisposable
         return true;
     }
 
-    private void ReadExactly(FileStream input, int count)
+    // The next slice of ciphertext: up to the next chunk boundary at or after the budget, at most a slice.
+    private int NextSlice(long budget) =>
+        budget <= 0 ? 0 : (int)Math.Min(Math.Min(((budget - 1) / BufferBytes) + 1, SliceBytes / BufferBytes) * BufferBytes, _remaining);
+
+    private static void ReadExactly(FileStream input, byte[] buffer, int count)
     {
-        if (input.ReadAtLeast(_buffer.AsSpan(0, count), count, throwOnEndOfStream: false) < count)
+        if (input.ReadAtLeast(buffer.AsSpan(0, count), count, throwOnEndOfStream: false) < count)
         {
             throw new InvalidDataException("Yama dosyası kısaldı.");
         }
@@ -245,6 +280,19 @@ public sealed class Mzg1Decryptor : IDisposable
         _aes = null;
         _hmac?.Dispose();
         _hmac = null;
+        Return(ref _buffer);
+        Return(ref _spare);
+        Return(ref _plain);
+        _tag.Dispose();
+    }
+
+    private static void Return(ref byte[]? buffer)
+    {
+        if (buffer is not null)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = null;
+        }
     }
 
     // Integrity, I/O and access failures keep their kind (and stack); anything else means the keys or the
@@ -258,5 +306,55 @@ public sealed class Mzg1Decryptor : IDisposable
         }
 
         return new InvalidDataException("Yama dosyası çözülemedi.", ex);
+    }
+
+    /// <summary>Runs the tag over one slice on the thread pool; reused for every slice, so a step allocates nothing.</summary>
+    private sealed class TagWorker : IThreadPoolWorkItem, IDisposable
+    {
+        private readonly ManualResetEventSlim _done = new(initialState: true);
+        private IncrementalHash? _hmac;
+        private byte[]? _data;
+        private int _count;
+        private Exception? _failure;
+
+        public void Start(IncrementalHash hmac, byte[] data, int count)
+        {
+            _hmac = hmac;
+            _data = data;
+            _count = count;
+            _failure = null;
+            _done.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try
+            {
+                _hmac!.AppendData(_data!, 0, _count);
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+            }
+            finally
+            {
+                _hmac = null;
+                _data = null;
+                _done.Set();
+            }
+        }
+
+        public void Wait() => _done.Wait();
+
+        public void ThrowIfFailed()
+        {
+            if (_failure is { } failure)
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+        }
+
+        public void Dispose() => _done.Dispose();
     }
 }

@@ -52,7 +52,7 @@ public sealed partial class HotReleaseInstaller
         var environment = prior.HighestAcceptedSequence > request.Environment.MinimumAcceptedSequence
             ? request.Environment.WithMinimumAcceptedSequence(prior.HighestAcceptedSequence)
             : request.Environment;
-        var codeRequest = new HotCodeDownloadRequest(request.DescriptorUri, request.ReleaseRootUri, request.CacheRoot, keys, environment)
+        var codeRequest = new HotCodeDownloadRequest(request.DescriptorUri, request.ReleaseRootUri, request.CacheRoot, keys, environment) { InstallId = InstallId }
             .WithGate((descriptor, payloadSha256) => Judge(run, request, descriptor, payloadSha256, timestamp));
         run.Step = HotInstallStep.Descriptor;
         HotCodeDownloadResult? code = null;
@@ -72,7 +72,10 @@ public sealed partial class HotReleaseInstaller
         HotCodeTransferResult? transfer = null;
         var reports = 0;
         yield return wrapped.Download(
-            new HotCodeTransferRequest(descriptorUri, descriptorPath, HotContentDescriptor.MaxEnvelopeBytes, ContentDescriptorTimeoutSeconds),
+            new HotCodeTransferRequest(descriptorUri, descriptorPath, HotContentDescriptor.MaxEnvelopeBytes, ContentDescriptorTimeoutSeconds)
+            {
+                Headers = HotInstallId.Headers(InstallId),
+            },
             result =>
             {
                 reports++;

@@ -84,6 +84,9 @@ public sealed partial class HotReleaseInstaller
     /// </summary>
     public HotReleaseTrust? Trust { get; set; }
 
+    /// <summary>The install identifier sent with both descriptor requests (<see cref="HotInstallId"/>), or none.</summary>
+    public string? InstallId { get; set; }
+
     /// <summary>Told the sequence of a complete content release that was found damaged in the cache and quarantined.</summary>
     public Action<long>? ContentQuarantined { get; set; }
 

@@ -283,7 +283,7 @@ public sealed partial class NuRodUvizuvav
         var store = _native?.StoreUrl ?? string.Empty;
         if (_storeMode && store.Length > 0)
         {
-            if (StoreOpener is { } open)
+            if (_services.StoreOpener is { } open)
             {
                 open(store);
             }

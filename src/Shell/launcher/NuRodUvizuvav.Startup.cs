@@ -15,6 +15,20 @@ public sealed partial class NuRodUvizuvav
     private const string CodeFolder = "code";
     private const string TrustFile = "trust.json";
 
+    /// <summary>The install identifier kept in the launcher's folder; made and stored (owner-only, by rename) on first use or when unreadable.</summary>
+    private string InstallId()
+    {
+        var kept = ReadSmall(HotInstallId.FileName)?.Trim();
+        if (HotInstallId.IsValid(kept))
+        {
+            return kept!;
+        }
+
+        var id = HotInstallId.New(SystemHotRandom.Instance);
+        WriteSmall(HotInstallId.FileName, id);
+        return id;
+    }
+
     private void StartUp()
     {
         var (descriptorUri, releaseRoot, environment) = LoadConfiguration();
@@ -32,7 +46,7 @@ public sealed partial class NuRodUvizuvav
             new HttpKeyFetcher(),
             releaseRoot,
             HotEncryptionContext.KeyEndpointFor(releaseRoot),
-            HotPatchSecret.Get,
+            HotPatchSecret.Source(_services.ClientSecretFile),
             _settings.nativeBuild,
             descriptorUri: descriptorUri);
         var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
@@ -41,6 +55,7 @@ public sealed partial class NuRodUvizuvav
         {
             EncryptionContext = context,
             Trust = trust,
+            InstallId = InstallId(),
             ContentQuarantined = sequence => Report(HotInstallStep.Content, HotTelemetryCodes.ContentQuarantined, sequence),
         };
         _request = new HotCodeDownloadRequest(descriptorUri, releaseRoot, codeCache, _settings.publicKeyXml, environment)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
 using Zavo.Shell.Transfer;
 
@@ -14,9 +13,6 @@ public sealed partial class NuRodUvizuvav
 
     // The telemetry endpoint, or none when the configuration gives no usable one.
     private Uri? _telemetryUri;
-
-    /// <summary>The HTTP the telemetry posts go through.</summary>
-    public static IHotHttp TelemetryHttp { get; set; } = EngineHotHttp.Instance;
 
     private void Report(string step, string code, long sequence)
     {
@@ -39,7 +35,7 @@ public sealed partial class NuRodUvizuvav
 
     private IEnumerator SendTelemetry(Uri endpoint, string json, long addedBefore)
     {
-        var call = TelemetryHttp.Post(
+        var call = _services.TelemetryHttp.Post(
             endpoint,
             HotReleaseServer.TelemetryTimeoutSeconds,
             HotReleaseServer.TelemetryContentType,

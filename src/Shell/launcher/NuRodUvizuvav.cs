@@ -51,6 +51,7 @@ public sealed partial class NuRodUvizuvav : Component
     private string _contentCache = string.Empty;
     private string _cacheDir = string.Empty;
     private HotNativeIdentity? _native;
+    private ShellServices _services = ShellServices.Default;
 
     private HotModuleLoader? _loader;
     private HotReleaseInstaller? _installer;
@@ -83,11 +84,12 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>The launcher that owns the process, or none.</summary>
     public static NuRodUvizuvav? Instance => _instance;
 
-    /// <summary>
-    /// Opens a store address in the system browser or store; set by the application. Without it the update
-    /// button of the update-required panel only logs that no opener is there.
-    /// </summary>
-    public static Action<string>? StoreOpener { get; set; }
+    /// <summary>The process's services (store opener, telemetry HTTP, client secret); set by the code that creates the launcher, before its first frame.</summary>
+    public ShellServices Services
+    {
+        get => _services;
+        set => _services = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The version label's text as last written ("build N - hot R&lt;seq&gt; &lt;state&gt;").</summary>
     public string VersionText => _verShown;

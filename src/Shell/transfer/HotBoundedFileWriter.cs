@@ -1,8 +1,8 @@
 namespace Zavo.Shell.Transfer;
 
 /// <summary>
-/// Writes a download into its stream and keeps the first write failure instead of throwing it into the
-/// HTTP facility; after a failure it does nothing more, so the first cause is the one reported.
+/// Writes a download into its stream under a byte limit and keeps the first write failure instead of throwing it
+/// into the HTTP facility; after a failure it does nothing more, so the first cause is the one reported.
 /// </summary>
 public sealed class HotBoundedFileWriter
 {
@@ -13,18 +13,63 @@ public sealed class HotBoundedFileWriter
 
     private readonly Stream _stream;
 
-    /// <summary>A writer on <paramref name="stream"/>, which stays the caller's to close.</summary>
+    /// <summary>A writer on <paramref name="stream"/>, closed by <see cref="Close"/>.</summary>
     public HotBoundedFileWriter(Stream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
     }
 
-    /// <summary>The first write or flush failure, or none.</summary>
+    /// <summary>The first write, flush or close failure, or none.</summary>
     public Exception? WriteError { get; private set; }
+
+    /// <summary>Bytes appended so far.</summary>
+    public long Appended { get; private set; }
+
+    /// <summary>Set once a chunk would have crossed the limit it was appended under; never cleared.</summary>
+    public bool TooLarge { get; private set; }
 
     /// <summary>The failure text of <paramref name="error"/>.</summary>
     public static string FailureText(Exception? error) => FailurePrefix + (error?.Message ?? UnknownFailure);
+
+    /// <summary>
+    /// Writes a chunk of a download when the file still has <paramref name="room"/> bytes for it (refusing it before
+    /// any byte is written otherwise); false when the chunk is refused or writing failed.
+    /// </summary>
+    public bool Append(byte[]? data, int length, long room)
+    {
+        if (TooLarge || data == null || length <= 0 || WriteError != null)
+        {
+            return false;
+        }
+
+        if (room < length)
+        {
+            TooLarge = true;
+            return false;
+        }
+
+        if (!Write(data, length))
+        {
+            return false;
+        }
+
+        Appended += length;
+        return true;
+    }
+
+    /// <summary>Closes the stream; writing what is still buffered may fail, and that counts as a write failure.</summary>
+    public void Close()
+    {
+        try
+        {
+            _stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteError ??= e;
+        }
+    }
 
     /// <summary>Writes the first <paramref name="length"/> bytes of <paramref name="data"/>; false once writing failed.</summary>
     public bool Write(byte[] data, int length)

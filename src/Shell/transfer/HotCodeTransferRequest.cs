@@ -47,7 +47,10 @@ public sealed class HotCodeTransferRequest
     /// <summary>Where a partial body is kept between attempts (never a release's own name), or none for a plain transfer.</summary>
     public string? ResumePath { get; }
 
+    /// <summary>Extra request header fields sent with the request (a descriptor request's install identifier); none by default.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = [];
+
     /// <summary>The same request for another destination, limit, progress callback and resume file.</summary>
     public HotCodeTransferRequest With(string destinationPath, long maximumBytes, Action<long>? progress, string? resumePath) =>
-        new(Uri, destinationPath, maximumBytes, TimeoutSeconds, progress, resumePath);
+        new(Uri, destinationPath, maximumBytes, TimeoutSeconds, progress, resumePath) { Headers = Headers };
 }

@@ -28,7 +28,7 @@ public sealed partial class HttpHotCodeTransport
         private string? _validator;
         private long _expected = -1;
         private bool _dropBody;
-        private Exception? _closeError;
+        private bool _announcedTooLarge;
         private bool _disposed;
 
         /// <summary>Opens or creates the partial file; <paramref name="fresh"/> throws away what an earlier attempt left.</summary>
@@ -63,7 +63,7 @@ public sealed partial class HttpHotCodeTransport
         public long Offset { get; private set; }
 
         /// <summary>Body bytes received in this attempt.</summary>
-        public long BytesReceived { get; private set; }
+        public long BytesReceived => _writer.Appended;
 
         /// <summary>Bytes of the file so far.</summary>
         public long FileBytes => Offset + BytesReceived;
@@ -72,10 +72,10 @@ public sealed partial class HttpHotCodeTransport
         public bool Restart { get; private set; }
 
         /// <summary>Set once the file was announced or found longer than the limit.</summary>
-        public bool TooLarge { get; private set; }
+        public bool TooLarge => _announcedTooLarge || _writer.TooLarge;
 
         /// <summary>The first failure writing, flushing or closing the file, or none.</summary>
-        public Exception? WriteError => _writer.WriteError ?? _closeError;
+        public Exception? WriteError => _writer.WriteError;
 
         /// <summary>The header fields that ask for the rest of the partial file, or none for a whole file.</summary>
         public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => Offset > 0
@@ -124,7 +124,7 @@ public sealed partial class HttpHotCodeTransport
         {
             if (!_dropBody && (_maximumBytes < Offset || contentLength > (ulong)(_maximumBytes - Offset)))
             {
-                TooLarge = true;
+                _announcedTooLarge = true;
             }
         }
 
@@ -135,24 +135,7 @@ public sealed partial class HttpHotCodeTransport
                 return true;
             }
 
-            if (_disposed || Restart || TooLarge || data == null || dataLength <= 0 || WriteError != null)
-            {
-                return false;
-            }
-
-            if (_maximumBytes - FileBytes < dataLength)
-            {
-                TooLarge = true;
-                return false;
-            }
-
-            if (!_writer.Write(data, dataLength))
-            {
-                return false;
-            }
-
-            BytesReceived += dataLength;
-            return true;
+            return !_disposed && !Restart && !TooLarge && _writer.Append(data, dataLength, _maximumBytes - FileBytes);
         }
 
         public void CompleteContent() => _writer.Flush();
@@ -163,23 +146,33 @@ public sealed partial class HttpHotCodeTransport
         /// </summary>
         public bool Finish(bool succeeded, string destination)
         {
-            Dispose();
-            var complete = succeeded && !_dropBody && !Restart && WriteError == null && (_expected < 0 || FileBytes == _expected);
-            if (complete)
+            // The partial file is moved or deleted while its handle, and so its lock, is still held: a second
+            // download of the same file opening it in between would otherwise truncate or continue a file that
+            // is already gone.
+            try
             {
-                DeleteQuietly(_rangePath);
-                File.Move(_path, destination, overwrite: false);
-                return true;
-            }
+                _writer.Flush();
+                var complete = succeeded && !_dropBody && !Restart && WriteError == null && (_expected < 0 || FileBytes == _expected);
+                if (complete)
+                {
+                    DeleteQuietly(_rangePath);
+                    File.Move(_path, destination, overwrite: false);
+                    return true;
+                }
 
-            if (Restart || _validator == null || FileBytes == 0 || (succeeded && !_dropBody))
+                if (Restart || _validator == null || FileBytes == 0 || (succeeded && !_dropBody))
+                {
+                    // Nothing a later attempt could continue: a finished body of the wrong length, or no validator.
+                    DeleteQuietly(_rangePath);
+                    DeleteQuietly(_path);
+                }
+
+                return false;
+            }
+            finally
             {
-                // Nothing a later attempt could continue: a finished body of the wrong length, or no validator.
-                DeleteQuietly(_rangePath);
-                DeleteQuietly(_path);
+                Dispose();
             }
-
-            return false;
         }
 
         public void Dispose()
@@ -190,14 +183,7 @@ public sealed partial class HttpHotCodeTransport
             }
 
             _disposed = true;
-            try
-            {
-                _stream.Dispose();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _closeError = e;
-            }
+            _writer.Close();
         }
 
         /// <summary>A strong entity tag, or else the modification date: what the server lets a range be conditional on.</summary>

@@ -48,7 +48,9 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         IHotHttpCall? call = null;
         try
         {
-            call = _http.Get(request.Uri, request.TimeoutSeconds, handler);
+            call = request.Headers.Count == 0
+                ? _http.Get(request.Uri, request.TimeoutSeconds, handler)
+                : _http.Get(request.Uri, request.TimeoutSeconds, handler, request.Headers);
             while (!call.IsDone)
             {
                 request.Progress?.Invoke(handler.BytesWritten);
@@ -100,11 +102,30 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
         ArgumentNullException.ThrowIfNull(completed);
         for (var attempt = 0; ; attempt++)
         {
-            var handler = new ResumableFileDownloadHandler(request.ResumePath!, request.Uri, request.MaximumBytes, fresh: attempt > 0);
+            var handler = OpenResumable(request, fresh: attempt > 0);
+            if (handler is null)
+            {
+                // Another transfer of the same file holds the partial one: this one goes straight to its destination.
+                var plain = Run(request, completed);
+                try
+                {
+                    while (plain.MoveNext())
+                    {
+                        yield return plain.Current;
+                    }
+                }
+                finally
+                {
+                    (plain as IDisposable)?.Dispose();
+                }
+
+                yield break;
+            }
+
             IHotHttpCall? call = null;
             try
             {
-                call = _http.Get(request.Uri, request.TimeoutSeconds, handler, handler.RequestHeaders);
+                call = _http.Get(request.Uri, request.TimeoutSeconds, handler, [.. handler.RequestHeaders, .. request.Headers]);
                 while (!call.IsDone)
                 {
                     request.Progress?.Invoke(handler.BytesReceived);
@@ -139,6 +160,18 @@ public sealed partial class HttpHotCodeTransport : IHotCodeDownloadTransport
                 call?.Dispose();
                 handler.Dispose();
             }
+        }
+    }
+
+    private static ResumableFileDownloadHandler? OpenResumable(HotCodeTransferRequest request, bool fresh)
+    {
+        try
+        {
+            return new ResumableFileDownloadHandler(request.ResumePath!, request.Uri, request.MaximumBytes, fresh);
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 }

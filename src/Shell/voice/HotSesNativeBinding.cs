@@ -17,21 +17,22 @@ public static partial class HotSesNativeBinding
     /// <summary>The call-interface version this binding speaks.</summary>
     public const int NativeVersion = 1;
 
-    /// <summary>
-    /// Prepares the platform side of the library before each session (a mobile build hands its
-    /// helper class the current activity here). Null on the desktop, where there is no such side.
-    /// </summary>
-    public static IHotSesPlatformHelper? PlatformHelper { get; set; }
-
     /// <summary>Starts a native session with codec 0, 1 or 2 and returns its eleven operations.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="codec"/> is outside 0 to 2.</exception>
     /// <exception cref="InvalidOperationException">The library speaks another call interface or refused to start.</exception>
-    public static IReadOnlyDictionary<string, Delegate> Create(int codec)
+    public static IReadOnlyDictionary<string, Delegate> Create(int codec) => Create(codec, platformHelper: null);
+
+    /// <summary>
+    /// As <see cref="Create(int)"/>, first readying the platform side of the library with
+    /// <paramref name="platformHelper"/> (a mobile build's helper that takes the current activity); none on the
+    /// desktop, where there is no such side. A failure of the helper passes to the caller.
+    /// </summary>
+    public static IReadOnlyDictionary<string, Delegate> Create(int codec, IHotSesPlatformHelper? platformHelper)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(codec);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(codec, MaxCodec);
 
-        PlatformHelper?.Initialize();
+        platformHelper?.Initialize();
         if (Native.Surum() != NativeVersion)
         {
             throw new InvalidOperationException("RudaZed native ABI uyumsuz.");

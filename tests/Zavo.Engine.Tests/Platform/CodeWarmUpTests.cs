@@ -40,4 +40,36 @@ public sealed class CodeWarmUpTests
         Assert.Equal(7, compiled);
         Assert.Null(AppDomain.CurrentDomain.GetData(name));
     }
+
+    // Component types of every shape a game may write: none of their code runs, and none of them stops the rest.
+    [Fact]
+    public void PreparesComponentTypesWithoutRunningThem()
+    {
+        var name = "Warm" + Guid.NewGuid().ToString("N");
+        var assembly = Assembly.Load(SourceAssembly.Compile(name, $$"""
+            namespace {{name}};
+            public class Trapped : Zavo.Engine.Core.Component
+            {
+                static Trapped() => System.AppDomain.CurrentDomain.SetData("{{name}}", "type initialised");
+                public Trapped() => System.AppDomain.CurrentDomain.SetData("{{name}}", "constructed");
+                public int Speed;
+                public string? Label { get; set; }
+                public System.Action? Callback;
+                public int this[int index] { get => index; set { } }
+            }
+            public sealed class Hiding : Trapped
+            {
+                public new long Speed;
+            }
+            public abstract class Base : Zavo.Engine.Core.Component
+            {
+                public float Weight;
+            }
+            """));
+
+        var compiled = CodeWarmUp.Prepare(assembly);
+
+        Assert.Equal(CodeWarmUp.Compile(assembly), compiled);
+        Assert.Null(AppDomain.CurrentDomain.GetData(name));
+    }
 }

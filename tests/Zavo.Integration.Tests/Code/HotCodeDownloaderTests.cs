@@ -201,16 +201,16 @@ public sealed class HotCodeDownloaderTests(LoopbackServerFixture fixture) : ICla
         using var frames = new TestFrames();
         var routine = new HotCodeDownloader(new HttpHotCodeTransport()).DownloadAndStage(_site.Request(), results.Add);
 
-        // Stopped once part of the assembly sits in the staging directory.
-        frames.RunUntil(
-            () => Directory.Exists(_site.StagingRoot) && Directory.EnumerateFiles(_site.StagingRoot, "*.dll", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 0),
-            eachFrame: () => Assert.True(routine.MoveNext()));
+        // Stopped once part of the assembly sits in its partial file.
+        var partial = Path.Combine(_site.CacheRoot, HotCodeDownloader.ResumeDirectoryName, HotModuleLoader.Sha256(release.Assembly));
+        frames.RunUntil(() => File.Exists(partial) && new FileInfo(partial).Length > 0, eachFrame: () => Assert.True(routine.MoveNext()));
         ((IDisposable)routine).Dispose();
 
+        // Only the partial file stays, for the next attempt at this release.
         Assert.False(routine.MoveNext());
         Assert.Empty(results);
         Assert.Empty(_site.StagingEntries());
-        Assert.Equal([".locks", ".staging"], _site.CacheEntries());
+        Assert.Equal([".locks", ".resume", ".staging"], _site.CacheEntries());
     }
 
     [Fact]

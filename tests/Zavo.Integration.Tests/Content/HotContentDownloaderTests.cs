@@ -65,7 +65,7 @@ public sealed class HotContentDownloaderTests(LoopbackServerFixture fixture) : I
     }
 
     [Fact]
-    public void ReverifiesACompleteReleaseWithoutDownloadingPausingEveryFourMebibytes()
+    public void ReverifiesACompleteReleaseWithoutDownloadingReportingGrowingProgress()
     {
         var content = Verified(42, Files);
         var root = _server.Publish(Files);
@@ -83,10 +83,14 @@ public sealed class HotContentDownloaderTests(LoopbackServerFixture fixture) : I
         Assert.Equal(before, _cache.Snapshot());
         Assert.All(progress, p => Assert.Contains(p.Phase, new[] { HotContentProgressPhase.Verifying, HotContentProgressPhase.Completed }));
 
-        // town.bundle (10 MiB, first in load order) reports at its start and after 4 and 8 MiB were hashed.
+        // The workers hash several files at once: the reports name the first file not yet counted, start at 0 with
+        // town.bundle (10 MiB, first in load order) and only ever grow up to the release's size.
         Assert.Equal("bundles/town.bundle", content.BundleLoadOrder[0]);
-        var town = progress.Where(p => p.CurrentFile == "town.bundle").Select(p => p.BytesDone);
-        Assert.Equal([0L, 4 * MiB, 8 * MiB], town);
+        var first = progress.First(p => p.CurrentFile.Length > 0);
+        Assert.Equal(("town.bundle", 0L), (first.CurrentFile, first.BytesDone));
+        var bytes = progress.Select(p => p.BytesDone).ToList();
+        Assert.Equal(bytes.Order(), bytes);
+        Assert.Equal(Files.Sum(f => (long)f.Content.Length), bytes[^1]);
     }
 
     public static TheoryData<string> BadMarkers => ["65 bytes", "other digest", "missing"];

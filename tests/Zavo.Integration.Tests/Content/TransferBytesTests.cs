@@ -18,11 +18,12 @@ public sealed class TransferBytesTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void ATransferCutEveryFourMebibytesResumesAndCarriesAtMostATenthMoreThanTheFile()
+    public void AReleaseCutEveryFourMebibytesResumesKeepsItsFinishedFilesAndCarriesAtMostATenthMoreThanItsSize()
     {
-        var bundle = Noise(64 * MiB, 1);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundle), ("GameData/items.json", Noise(3000, 2))], copies: false);
+        var bundles = new[] { TestBytes.Noise(32 * MiB, 1), TestBytes.Noise(32 * MiB, 4) };
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1]), ("GameData/items.json", TestBytes.Noise(3000, 2))], copies: false);
         _world.Proxy.ArmCut(path => path.Contains("/bundles/", StringComparison.Ordinal), 4 * MiB);
+        var before = _world.Proxy.BodyBytes;
 
         var attempts = 0;
         long received = 0;
@@ -36,23 +37,53 @@ public sealed class TransferBytesTests : IDisposable
         }
         while (!result.Succeeded && attempts < 60);
 
-        // Every attempt is cut; together they receive the file once, plus the little a cut loses in flight.
+        // Every attempt is cut; together they carry the release about once: the first bundle, finished by an
+        // attempt that failed on the second, is not fetched again, and what a cut sends all arrives.
         Assert.True(result.Succeeded, result.Error?.ToString());
-        Assert.True(attempts >= 16, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
-        Assert.InRange(received, bundle.Length, bundle.Length * 11L / 10);
+        Assert.True(attempts >= 15, attempts.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(bundles[0], File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.Equal(bundles[1], File.ReadAllBytes(Path.Combine(result.Candidate.ReleaseRoot, "bundles", "second.bundle")));
+        var carried = _world.Proxy.BodyBytes - before;
+        Assert.InRange(carried, 64L * MiB, 64L * MiB * 11 / 10);
 
-        // Partial files are kept only until the release is in place.
-        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
+        // The device counts the bytes of the files; the proxy also counts small answers such as the missing index.
+        Assert.InRange(received, carried - 4096, carried);
+
+        // Partial and finished files are kept only until the release is in place.
+        Assert.False(Directory.Exists(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory)));
+    }
+
+    [Fact]
+    public void AFinishedFileKeptFromAFailedAttemptIsCheckedAgainAndFetchedAgainWhenItChanged()
+    {
+        var bundles = new[] { TestBytes.Noise(2 * MiB, 5), TestBytes.Noise(2 * MiB, 6) };
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, bundles[0]), ("bundles/second.bundle", bundles[1])], copies: false);
+        _world.Proxy.ArmCut(path => path.EndsWith("/second.bundle", StringComparison.Ordinal), MiB);
+        Assert.False(_world.Download(content, root).Succeeded);
+        _world.Proxy.Disarm();
+
+        // The first bundle waits in the resume folder under its digest; something on the device changes one byte of it.
+        var kept = Assert.Single(Directory.EnumerateFiles(Path.Combine(_world.Cache, HotContentDownloader.ResumeDirectory), "*.whole"));
+        Assert.Equal(content.Files.Single(f => f.Path == Bundle).Sha256 + ".whole", Path.GetFileName(kept));
+        var damaged = File.ReadAllBytes(kept);
+        damaged[1000] ^= 0x01;
+        File.WriteAllBytes(kept, damaged);
+
+        var asked = _world.Proxy.Paths.Count;
+        var result = _world.Download(content, root);
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(bundles[0], File.ReadAllBytes(Path.Combine(result.Candidate!.ReleaseRoot, Bundle)));
+        Assert.Contains(_world.Proxy.Paths.Skip(asked), path => path.EndsWith("/" + Bundle, StringComparison.Ordinal));
     }
 
     [Fact]
     public void AReleaseChangingFivePercentOfABundleCarriesAtMostATenthOfIt()
     {
-        var (old, changed) = Versions(32 * MiB);
-        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        var (old, changed) = TestBytes.FivePercentChanged(32 * MiB, 1);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", TestBytes.Noise(3000, 2))]);
         Assert.True(_world.Download(first.Content, first.Root).Succeeded);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", TestBytes.Noise(3000, 3))]);
         var before = _world.Proxy.BodyBytes;
         var progress = new List<HotContentProgress>();
 
@@ -71,7 +102,7 @@ public sealed class TransferBytesTests : IDisposable
     public void AFileThatCompressesComesAsItsZstdCopy()
     {
         var data = ContentReleases.Bytes("items", 2 * MiB);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, Noise(100_000, 1)), ("GameData/items.json", data)]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, TestBytes.Noise(100_000, 1)), ("GameData/items.json", data)]);
 
         var result = _world.Download(content, root);
 
@@ -88,10 +119,10 @@ public sealed class TransferBytesTests : IDisposable
     [InlineData("other source")]
     public void ABadDeltaIsDroppedAndTheWholeFileInstalledWithOneLogLine(string damage)
     {
-        var (old, changed) = Versions(4 * MiB);
-        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", Noise(3000, 2))]);
+        var (old, changed) = TestBytes.FivePercentChanged(4 * MiB, 1);
+        var first = _world.Publish(NextSequence(), [(Bundle, old), ("GameData/items.json", TestBytes.Noise(3000, 2))]);
         Assert.True(_world.Download(first.Content, first.Root).Succeeded);
-        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", Noise(3000, 3))]);
+        var (content, root) = _world.Publish(NextSequence(), [(Bundle, changed), ("GameData/items.json", TestBytes.Noise(3000, 3))]);
         switch (damage)
         {
             case "flipped byte":
@@ -102,7 +133,7 @@ public sealed class TransferBytesTests : IDisposable
                 break;
             default:
                 // The cache holds a file of the old one's name and size, but not its bytes.
-                File.WriteAllBytes(Path.Combine(_world.Cache, "C" + first.Content.Sequence.ToString("D9", System.Globalization.CultureInfo.InvariantCulture), Bundle), Noise(old.Length, 9));
+                File.WriteAllBytes(Path.Combine(_world.Cache, "C" + first.Content.Sequence.ToString("D9", System.Globalization.CultureInfo.InvariantCulture), Bundle), TestBytes.Noise(old.Length, 9));
                 break;
         }
 
@@ -122,27 +153,4 @@ public sealed class TransferBytesTests : IDisposable
     private static bool IsDelta(string path) => path.Contains("/transfer/", StringComparison.Ordinal);
 
     private static long NextSequence() => Interlocked.Increment(ref _sequence);
-
-    /// <summary>Bytes that do not compress, the same for the same seed.</summary>
-    private static byte[] Noise(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>A bundle and its next version, with 5 % of it rewritten in twenty places.</summary>
-    private static (byte[] Old, byte[] Changed) Versions(int length)
-    {
-        var old = Noise(length, 1);
-        var changed = (byte[])old.Clone();
-        var patch = Noise(length / 20, 7);
-        var piece = patch.Length / 20;
-        for (var i = 0; i < 20; i++)
-        {
-            Array.Copy(patch, i * piece, changed, (long)i * (length / 20) + 1000, piece);
-        }
-
-        return (old, changed);
-    }
 }

@@ -243,7 +243,7 @@ public sealed class HttpOperationTests(LoopbackServerFixture fixture) : IClassFi
     [InlineData(false)]
     public void BodyCutShortOfItsAnnouncedLengthFails(bool reset)
     {
-        var body = new byte[Chunk * 2];
+        var body = new byte[(Chunk * 2) + 100];
         var path = reset ? "/reset" : "/short";
         _server.Map(path, reset
             ? LoopbackResponses.ResetMidBody(body, Chunk + 100)
@@ -257,7 +257,15 @@ public sealed class HttpOperationTests(LoopbackServerFixture fixture) : IClassFi
         Assert.False(operation.Succeeded);
         Assert.NotNull(operation.Error);
         Assert.False(handler.Completed);
-        Assert.True(handler.Accepted < body.Length + (reset ? 0 : 5000));
+        if (reset)
+        {
+            Assert.InRange(handler.Accepted, 0, Chunk + 100);
+        }
+        else
+        {
+            // A server that closes short of the length has sent what it had: all of it arrives, the last piece too.
+            Assert.Equal(body.Length, handler.Accepted);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zavo.Release.Building;
+using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Install;
 
@@ -94,6 +95,27 @@ public sealed class HotReleaseInstallerTests : IDisposable
         Assert.Same(running, _world.Loader.ActiveModule);
         Assert.Equal(second.Sequence, _world.Journal.ReadVerified().LastKnownGood!.Sequence);
         Assert.Equal(["C" + first.Sequence, "C" + second.Sequence], _world.ContentEntries().Where(e => e.StartsWith('C')));
+    }
+
+    [Fact]
+    public void ARollbackIsInstalledOverTheBadReleaseAsANewerOneWhileServingTheOldSequenceIsRefused()
+    {
+        var good = _world.Publish();
+        Assert.True(_world.Install().Succeeded);
+        _world.Publish();
+        Assert.True(_world.Install().Succeeded);
+
+        // Serving the good release again as it was is below the floor; its rollback carries the same files as a newer release.
+        _world.ServeAgain(good);
+        Assert.False(_world.Install().Succeeded);
+        var rollback = _world.RollBackTo(good);
+        var installed = _world.Install();
+
+        Assert.True(installed.Succeeded, installed.Error?.ToString());
+        Assert.Equal(rollback.Sequence, _world.Journal.ReadVerified().LastKnownGood!.Sequence);
+        Assert.Equal(HotModuleLoader.VersionedAssemblyName(rollback.Sequence), _world.Loader.ActiveAssemblyName);
+        Assert.Equal(good.Sequence, _world.ActiveSequence());
+        Assert.Contains("Town-" + good.Sequence, _world.SceneRoots());
     }
 
     [Fact]

@@ -53,6 +53,7 @@ internal sealed class InstallWorld : IDisposable
     private readonly IHotClock? _clock;
     private readonly Dictionary<long, StagedRelease> _builds = [];
     private readonly DeviceTrust _trust;
+    private readonly List<string> _plainReleases = [];
     private IReadOnlyDictionary<string, Bundle> _adopted = new Dictionary<string, Bundle>();
     private HotSceneHost? _host;
 
@@ -178,14 +179,16 @@ internal sealed class InstallWorld : IDisposable
     /// <param name="code">Sets the code descriptor's native rules before the release is built.</param>
     /// <param name="paddingBytes">Adds a data file of about that many bytes (one JSON string) to the content.</param>
     /// <param name="signer">Signs both descriptors instead of the built-in key.</param>
-    /// <param name="content">Adds files to the content before the release is built.</param>
+    /// <param name="content">Adds to the content before the release is built.</param>
+    /// <param name="transferCopies">Writes zstd copies and deltas from the releases published with them before, as the publisher's deltas option does.</param>
     public Published Publish(
         bool encrypted = false,
         bool failSubsystems = false,
         Action<CodeReleaseBuilder>? code = null,
         int paddingBytes = 0,
         ReleaseSigningKey? signer = null,
-        Action<ContentReleaseBuilder>? content = null)
+        Action<ContentReleaseBuilder>? content = null,
+        bool transferCopies = false)
     {
         var sequence = NextSequence();
         var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
@@ -204,11 +207,29 @@ internal sealed class InstallWorld : IDisposable
         }
 
         content?.Invoke(builder.Content);
+        if (transferCopies)
+        {
+            builder.Transfer = new TransferCopies([.. _plainReleases], Path.Combine(_work, "plain", sequence.ToString(CultureInfo.InvariantCulture)));
+            _plainReleases.Insert(0, builder.Transfer.PlainDirectory);
+        }
+
         var staged = builder.Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), signer ?? Key.Value, encrypted ? _masterSecret : null);
         _builds[sequence] = staged;
         new ReleasePublisher(ServedRoot).Publish(staged);
         var codeEnvelope = File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope));
         HotModuleLoader.VerifyDescriptorForStaging(codeEnvelope, (signer ?? Key.Value).PublicKeyXml, _environment, out var payloadSha256);
+        return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
+    }
+
+    /// <summary>Publishes an earlier plain release's code and content again under the next sequence, as zavo-publish rollback does.</summary>
+    public Published RollBackTo(Published release)
+    {
+        var sequence = NextSequence();
+        var kept = new KeptRelease(_builds[release.Sequence].Directory);
+        var staged = new ReleaseBuilder(kept.CodeAs(sequence), kept).Build(Path.Combine(_work, "builds", sequence.ToString(CultureInfo.InvariantCulture)), Key.Value);
+        _builds[sequence] = staged;
+        new ReleasePublisher(ServedRoot).Publish(staged);
+        HotModuleLoader.VerifyDescriptorForStaging(File.ReadAllText(Path.Combine(staged.Directory, ReleaseLayout.CodeEnvelope)), Key.Value.PublicKeyXml, _environment, out var payloadSha256);
         return new Published(sequence, payloadSha256, File.ReadAllBytes(Path.Combine(staged.Directory, ReleaseLayout.ContentEnvelope)));
     }
 

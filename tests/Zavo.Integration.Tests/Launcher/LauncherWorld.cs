@@ -7,7 +7,7 @@ using Zavo.Integration.Tests.Install;
 using Zavo.Release.Metadata;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.Shell.Policy;
-using Zavo.Shell.Crypto;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Ui;
@@ -42,8 +42,13 @@ internal sealed class LauncherWorld : IDisposable
         ResetStatics();
         Line = new InstallWorld(environment: Environment);
         Application.PersistentDataPath = Path.GetDirectoryName(Line.Device)!;
-        HotPatchSecret.Configure(Line.ClientSecret);
-        NuRodUvizuvav.StoreOpener = Opened.Add;
+        var secretFile = Path.GetFullPath(Path.Combine(Line.Device, "..", "..", "client.secret"));
+        using (var secret = HotPrivateFiles.Open(secretFile, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            secret.Write(Line.ClientSecret);
+        }
+
+        Services = new ShellServices { StoreOpener = Opened.Add, ClientSecretFile = secretFile };
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Line.Resources, "Updater"));
         var data = Path.Combine(Line.Device, "..", "StreamingAssets");
         AotMetadataWriter.Write(
@@ -68,6 +73,9 @@ internal sealed class LauncherWorld : IDisposable
     public World World => Line.World;
 
     public NuRodUvizuvav Launcher { get; private set; } = null!;
+
+    /// <summary>What every launcher of this world is handed: the store opener below and the release line's client secret.</summary>
+    public ShellServices Services { get; }
 
     /// <summary>Store addresses the launcher asked to open.</summary>
     public List<string> Opened { get; } = [];
@@ -121,6 +129,7 @@ internal sealed class LauncherWorld : IDisposable
     {
         WriteConfig(JsonSerializer.Serialize(settings ?? Settings()));
         Launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        Launcher.Services = Services;
         World.RunFrame();
         return Launcher;
     }
@@ -178,8 +187,15 @@ internal sealed class LauncherWorld : IDisposable
     /// <summary>The telemetry codes the server stored, with their counts.</summary>
     public IReadOnlyList<TelemetryCount> ServerTelemetry()
     {
-        using var store = new TelemetryStore(Line.TelemetryDatabase);
-        return store.CountsSince(DateTimeOffset.UnixEpoch);
+        var store = new TelemetryStore(Line.TelemetryDatabase);
+        try
+        {
+            return store.ReportAsync(DateTimeOffset.UnixEpoch).GetAwaiter().GetResult().Rows;
+        }
+        finally
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     public string[] LoggedSnapshot()
@@ -202,8 +218,6 @@ internal sealed class LauncherWorld : IDisposable
         _sink.Dispose();
         Line.Dispose();
         ResetStatics();
-        NuRodUvizuvav.StoreOpener = null;
-        HotPatchSecret.Configure(null);
         Application.PersistentDataPath = _previousData;
         Application.PlatformName = _previousPlatform;
     }

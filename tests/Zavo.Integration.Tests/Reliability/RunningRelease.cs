@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zavo.Integration.Tests.Install;
 using Zavo.Shell.Code;
+using Zavo.Shell.Content;
 using Zavo.Shell.Install;
 
 namespace Zavo.Integration.Tests.Reliability;
@@ -37,8 +38,8 @@ internal sealed class RunningRelease
 
     /// <summary>
     /// After <paramref name="result"/> refused <paramref name="refused"/>: the same module runs, the journal and the kept
-    /// content descriptor hold the same bytes, the caches are sound, and no stored file changed; only a refusal after the
-    /// code step may leave some of the refused release's files behind.
+    /// content descriptor hold the same bytes, the caches are sound, and no stored file changed; only a partial assembly
+    /// kept for resuming, or after the code step some of the refused release's files, may stay behind.
     /// </summary>
     public void AssertKept(HotReleaseInstallResult result, InstallWorld.Published refused)
     {
@@ -51,13 +52,17 @@ internal sealed class RunningRelease
         Assert.False(_world.Installer.RestartRequired);
         CacheAudit.AssertSound(_world);
 
-        // Its verified code and the content cache's (empty) lock file for the release, both harmless to a later run.
+        // Its verified code, the content cache's (empty) lock file for the release and what the content download
+        // keeps for its next attempt (files checked again before use), all harmless to a later run.
         var staged = Path.Combine("code", "R" + refused.Sequence.ToString("D9", CultureInfo.InvariantCulture)) + Path.DirectorySeparatorChar;
         var contentLock = Path.Combine("content", ".locks", "C" + refused.Sequence.ToString(CultureInfo.InvariantCulture) + ".lock");
-        var kept = Files(_world);
+        var resume = Path.Combine("content", HotContentDownloader.ResumeDirectory) + Path.DirectorySeparatorChar;
+        var codeResume = Path.Combine("code", HotCodeDownloader.ResumeDirectoryName) + Path.DirectorySeparatorChar;
+        var kept = Files(_world).Where(f => !f.Key.StartsWith(codeResume, StringComparison.Ordinal)).ToDictionary(StringComparer.Ordinal);
         if (result.FailedStep == HotInstallStep.Content)
         {
-            kept = kept.Where(f => !f.Key.StartsWith(staged, StringComparison.Ordinal) && f.Key != contentLock).ToDictionary(StringComparer.Ordinal);
+            kept = kept.Where(f => !f.Key.StartsWith(staged, StringComparison.Ordinal) && !f.Key.StartsWith(resume, StringComparison.Ordinal) && f.Key != contentLock)
+                .ToDictionary(StringComparer.Ordinal);
         }
 
         Assert.Equal(Sorted(_files), Sorted(kept));

@@ -23,7 +23,7 @@ public sealed class HttpHotCodeTransportTests(LoopbackServerFixture fixture) : I
         { "redirect-301", LoopbackResponses.Redirect(301, "/elsewhere"), 1000, HttpsFailure, 0 },
         { "redirect-302", LoopbackResponses.Redirect(302, "/elsewhere"), 1000, HttpsFailure, 0 },
         { "not-found-with-body", LoopbackResponses.Text("yok burada", 404), 1000, HttpsFailure, 10 },
-        { "shorter-than-announced", LoopbackResponses.WrongContentLength(new byte[1000], 5000), 10_000, HttpsFailure, 0 },
+        { "shorter-than-announced", LoopbackResponses.WrongContentLength(new byte[1000], 5000), 10_000, HttpsFailure, 1000 },
         { "longer-than-announced", TransferResponses.LongerThanAnnounced(100_000, 50_000), 1_000_000, null, 100_000 },
     };
 
@@ -86,7 +86,7 @@ public sealed class HttpHotCodeTransportTests(LoopbackServerFixture fixture) : I
         Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(10));
         Assert.False(result.Succeeded);
         Assert.StartsWith(HttpsFailure + "Request timeout", result.Error);
-        Assert.Equal(65536, result.BytesWritten);
+        Assert.Equal(70_000, result.BytesWritten);
     }
 
     [SmallFileSystemFact]

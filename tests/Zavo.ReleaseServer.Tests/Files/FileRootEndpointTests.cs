@@ -128,7 +128,7 @@ public sealed class FileRootEndpointTests(ServerFixture server) : IClassFixture<
 
         Assert.Equal(405, response.Status);
         Assert.Equal("GET, HEAD", response.Headers["allow"]);
-        Assert.Equal("{\"payload\":\"x\"}", File.ReadAllText(Path.Combine(server.ReleaseRoot, "hot-code.json")));
+        Assert.Equal(ServerFixture.CodeEnvelope("Android", ServerFixture.PublishedSequence), File.ReadAllText(Path.Combine(server.ReleaseRoot, "hot-code.json")));
     }
 
     [Fact]

@@ -120,6 +120,7 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
         { "unknown-platform", 404 },
         { "sequence-zero", 404 },
         { "negative-sequence", 404 },
+        { "unpublished-sequence", 404 },
     };
 
     [Theory]
@@ -146,6 +147,7 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
             "unknown-platform" => HotKeyRequest.Create(server.ClientSecret, "windows", 9, 1007, nonce, now).Query,
             "sequence-zero" => HotKeyRequest.Create(server.ClientSecret, "android", 0, 1007, nonce, now).Query,
             "negative-sequence" => HotKeyRequest.Create(server.ClientSecret, "android", -9, 1007, nonce, now).Query,
+            "unpublished-sequence" => HotKeyRequest.Create(server.ClientSecret, "android", ServerFixture.PublishedSequence + 1, 1007, nonce, now).Query,
             _ => throw new ArgumentOutOfRangeException(nameof(fault)),
         };
 

@@ -26,6 +26,9 @@ public sealed class LiveSwapTests(ITestOutputHelper output) : IAsyncLifetime
                 Roots = [FileRoot.Create("/android/", _line.Root)],
                 ClientSecret = _line.ClientSecret,
                 MasterSecret = _line.MasterSecret,
+
+                // One client installs here dozens of times a minute from one address.
+                KeyRequestsPerMinute = 100_000,
             },
             logging => logging.AddProvider(new CapturedLogs()));
     }

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Security.Cryptography;
 using Zavo.Release.Building;
+using Zavo.ReleaseServer.Files;
 using Microsoft.Extensions.Logging;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Transfer;
@@ -29,8 +30,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
             return;
         }
 
-        Directory.CreateDirectory(Path.Combine(_line.Work, "banner"));
-        Directory.CreateDirectory(Path.Combine(_line.Work, "legacy"));
+        Directory.CreateDirectory(_line.Root);
         var certificate = TestCertificateAuthority.Trusted.IssueServerCertificate();
         _upstream = await ReleaseServerHost.StartAsync(
             new ServerSettings
@@ -38,29 +38,15 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
                 Certificate = certificate,
                 Address = IPAddress.Loopback,
                 Port = 0,
+
+                // Files come from nginx; the server reads the roots only to know which releases exist.
+                Roots = [FileRoot.Create("/android/", _line.Root)],
                 ClientSecret = _line.ClientSecret,
                 MasterSecret = _line.MasterSecret,
                 TelemetryDatabase = Path.Combine(_line.Work, "telemetry.db"),
             },
             logging => logging.AddProvider(_upstreamLogs));
-        var prefix = Path.Combine(_line.Work, "nginx");
-        Directory.CreateDirectory(prefix);
-        var (certificateFile, keyFile) = NginxServer.WritePem(certificate, prefix);
-        var authority = Path.Combine(prefix, "ca.pem");
-        TestCertificateAuthority.Trusted.WriteCertificateFile(authority);
-        var port = NginxServer.FreePort();
-        var site = new ZavoNginxSite
-        {
-            Port = port,
-            CertificateFile = certificateFile,
-            KeyFile = keyFile,
-            ReleasesDirectory = _line.Releases,
-            BannerDirectory = Path.Combine(_line.Work, "banner"),
-            LegacyDirectory = Path.Combine(_line.Work, "legacy"),
-            Upstream = "127.0.0.1:" + _upstream.BaseUri.Port.ToString(CultureInfo.InvariantCulture),
-            UpstreamAuthorityFile = authority,
-        };
-        _nginx = NginxServer.Start(prefix, port, site.Render(prefix));
+        _nginx = ZavoNginxSite.Start(_line.Work, _line.Releases, certificate, _upstream.BaseUri.Port);
     }
 
     public async Task DisposeAsync()
@@ -105,14 +91,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         new ReleasePublisher(_line.Root).Publish(_line.Stage(Sequence, encrypted: false, assemblyBytes: 1000, dataBytes: 1000));
         File.WriteAllText(Path.Combine(_line.Work, "outside.txt"), "outside");
         File.CreateSymbolicLink(Path.Combine(_line.Root, "link-out.txt"), Path.Combine(_line.Work, "outside.txt"));
-        using var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
-        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
-        {
-            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
-            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
-            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
-        };
-        using var client = new HttpClient(handler);
+        using var client = TrustingClient();
 
         foreach (var path in new[] { "/android/Hot", "/android/Hot/", "/android/", "/", "/android/link-out.txt", "/android/missing.json", "/banner/current.json" })
         {
@@ -138,6 +117,37 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         using var report = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
         Assert.Equal(HttpStatusCode.OK, report.StatusCode);
     }
+    [NginxFact]
+    public async Task AnswersTheRestOfAFileForItsValidatorAndTheWholeFileForAnother()
+    {
+        var staged = _line.Stage(Sequence, encrypted: false, assemblyBytes: 300_000, dataBytes: 1000);
+        new ReleasePublisher(_line.Root).Publish(staged);
+        var path = "/android/Hot/Managed/Zavo.Gameplay.R3.dll";
+        var file = await File.ReadAllBytesAsync(Path.Combine(_line.Root, "Hot", "Managed", "Zavo.Gameplay.R3.dll"));
+        using var client = TrustingClient();
+        using var whole = await client.GetAsync(_nginx.Url(path));
+        var validator = whole.Headers.ETag?.ToString() ?? whole.Content.Headers.LastModified?.ToString("R", CultureInfo.InvariantCulture);
+        Assert.Equal("bytes", string.Join(",", whole.Headers.AcceptRanges));
+        Assert.NotNull(validator);
+
+        async Task<(HttpStatusCode Status, string? Range, byte[] Body)> Ask(string ifRange)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, _nginx.Url(path));
+            request.Headers.TryAddWithoutValidation("Range", "bytes=100000-");
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange);
+            using var answer = await client.SendAsync(request);
+            return (answer.StatusCode, answer.Content.Headers.ContentRange?.ToString(), await answer.Content.ReadAsByteArrayAsync());
+        }
+
+        var rest = await Ask(validator);
+        var changed = await Ask("\"another-file\"");
+
+        Assert.Equal((HttpStatusCode.PartialContent, $"bytes 100000-{file.Length - 1}/{file.Length}"), (rest.Status, rest.Range));
+        Assert.Equal(file[100_000..], rest.Body);
+        Assert.Equal((HttpStatusCode.OK, null), (changed.Status, changed.Range));
+        Assert.Equal(file, changed.Body);
+    }
+
     [NginxFact]
     public async Task LimitsTheRequestsInFlightFromOneAddress()
     {
@@ -168,6 +178,18 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         }
 
         Assert.Equal(200, await StatusOnceSettledAsync(server, busy, 200));
+    }
+
+    private static HttpClient TrustingClient()
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false };
+        handler.SslOptions.CertificateChainPolicy = new System.Security.Cryptography.X509Certificates.X509ChainPolicy
+        {
+            TrustMode = System.Security.Cryptography.X509Certificates.X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck,
+            CustomTrustStore = { TestCertificateAuthority.Trusted.Certificate },
+        };
+        return new HttpClient(handler);
     }
 
     // nginx reads the held requests in its own time: ask until the expected answer comes or time is up.

@@ -2,6 +2,7 @@ using System.Collections;
 using Zavo.Engine.Async;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
+using Zavo.Shell.Install;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 
@@ -29,7 +30,7 @@ internal static class ReleaseClient
         var candidate = staged.Candidate!;
         var root = request.ReleaseRootUri;
         var descriptorFile = Path.Combine(contentDirectory, HotReleaseServer.ContentDescriptorName);
-        Fetch(frames, transport, new Uri(root, HotReleaseServer.ContentDescriptorName), descriptorFile, HotReleaseServer.ContentDescriptorMaxBytes, HotReleaseServer.DescriptorTimeoutSeconds);
+        Fetch(frames, transport, new Uri(root, HotReleaseServer.ContentDescriptorName), descriptorFile, HotReleaseServer.ContentDescriptorMaxBytes, HotReleaseServer.DescriptorTimeoutSeconds, HotInstallId.Headers(request.InstallId));
         var content = HotContentDescriptor.Verify(File.ReadAllText(descriptorFile), candidate, request.PublicKeyXml, request.Environment);
         var files = Path.Combine(contentDirectory, "files");
         foreach (var file in content.Files)
@@ -42,10 +43,10 @@ internal static class ReleaseClient
         return new Installed(candidate, content, files);
     }
 
-    private static void Fetch(TestFrames frames, IHotCodeDownloadTransport transport, Uri address, string destination, long maximumBytes, int timeoutSeconds)
+    private static void Fetch(TestFrames frames, IHotCodeDownloadTransport transport, Uri address, string destination, long maximumBytes, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var results = new List<HotCodeTransferResult>();
-        Drive(frames, transport.Download(new HotCodeTransferRequest(address, destination, maximumBytes, timeoutSeconds), results.Add));
+        Drive(frames, transport.Download(new HotCodeTransferRequest(address, destination, maximumBytes, timeoutSeconds) { Headers = headers ?? [] }, results.Add));
         var result = Assert.Single(results);
         if (!result.Succeeded)
         {

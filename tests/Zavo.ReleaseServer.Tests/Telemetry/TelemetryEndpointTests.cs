@@ -22,8 +22,7 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
         var status = Post(Encoding.UTF8.GetBytes(outbox.ToBatchJson()));
 
         Assert.InRange(status, 200, 399);
-        using var store = new TelemetryStore(server.TelemetryDatabase);
-        var counts = store.CountsSince(DateTimeOffset.UtcNow.AddDays(-1));
+        var counts = StoredRows(DateTimeOffset.UtcNow.AddDays(-1));
         Assert.Contains(counts, c => c is { Code: "DOWNLOAD_FAIL", Build: 1201, Platform: "StandaloneLinux64", Count: 2 });
         Assert.Contains(counts, c => c is { Code: "FALLBACK_OK", Build: -5, Platform: "Android64-bit", Count: 1 });
         using var page = ServerFixture.ClientGet(server.Url(TelemetryEndpoint.DefaultPath));
@@ -167,9 +166,18 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
     private Task<RawResponse> PostRaw(byte[] body) => RawHttps.SendAsync(
         server.Host.BaseUri, "POST", TelemetryEndpoint.DefaultPath, $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\n", body);
 
-    private long TotalStored()
+    private long TotalStored() => StoredRows(DateTimeOffset.UnixEpoch).Sum(c => c.Count);
+
+    private IReadOnlyList<TelemetryCount> StoredRows(DateTimeOffset since)
     {
-        using var store = new TelemetryStore(server.TelemetryDatabase);
-        return store.CountsSince(DateTimeOffset.UnixEpoch).Sum(c => c.Count);
+        var store = new TelemetryStore(server.TelemetryDatabase);
+        try
+        {
+            return store.ReportAsync(since).GetAwaiter().GetResult().Rows;
+        }
+        finally
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -206,7 +206,8 @@ public sealed class VerifiedContentFilesTests : IDisposable
     [Fact]
     public void HashesFilesLargerThanOneBlock()
     {
-        var big = new byte[(3 * 65536) + 17];
+        // Alone it is read ahead while hashed; among others it is one file of the workers.
+        var big = new byte[(3 * HotContentHasher.HashBlockBytes) + 17];
         new Random(7).NextBytes(big);
         var code = CodeBuilder().Sign(TestSigningKeys.Primary);
         var content = HotContentDescriptor.Verify(
@@ -219,6 +220,30 @@ public sealed class VerifiedContentFilesTests : IDisposable
         File.WriteAllBytes(Full("bundles/big.bundle"), big);
         var e = Assert.Throws<InvalidDataException>(() => content.VerifyFiles(_root));
         Assert.Equal("İçerik dosya hash'i uyuşmuyor: bundles/big.bundle", e.Message);
+    }
+
+    // Files are hashed on several workers at once; the failure is still the one of the first bad file in order.
+    [Theory]
+    [InlineData(new[] { 1, 2 }, -1, "İçerik dosya hash'i uyuşmuyor: " + TownBundle)]
+    [InlineData(new[] { 0 }, 2, "İçerik dosya hash'i uyuşmuyor: " + UiBundle)]
+    [InlineData(new int[0], 1, "İçerik dosyası yok: " + TownBundle)]
+    [InlineData(new[] { 2 }, 1, "İçerik dosyası yok: " + TownBundle)]
+    public void ReportsTheFirstBadFileInOrder(int[] damaged, int missing, string message)
+    {
+        foreach (var index in damaged)
+        {
+            Flip(Full(Files[index].Path));
+        }
+
+        if (missing >= 0)
+        {
+            File.Delete(Full(Files[missing].Path));
+        }
+
+        var e = Assert.ThrowsAny<SystemException>(Verify);
+
+        Assert.Equal(message, e.Message);
+        Assert.Empty(_hashed);
     }
 
     [Theory]

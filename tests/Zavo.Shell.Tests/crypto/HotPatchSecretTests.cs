@@ -6,7 +6,6 @@ using Zavo.Shell.Crypto;
 
 namespace Zavo.Shell.Tests.Crypto;
 
-[Collection(ClientSecretCollection.Name)]
 [UnsupportedOSPlatform("windows")]
 public sealed class HotPatchSecretTests : IDisposable
 {
@@ -33,8 +32,6 @@ public sealed class HotPatchSecretTests : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
-        HotPatchSecret.Configure(null);
-        Environment.SetEnvironmentVariable(HotPatchSecret.FileVariable, null);
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -88,23 +85,23 @@ public sealed class HotPatchSecretTests : IDisposable
     }
 
     [Fact]
-    public void GetPrefersTheProgramsSettingThenTheNamedFileAndIsOtherwiseNone()
+    public void SourceReadsTheGivenFileAtEachCallAndIsOtherwiseNone()
     {
-        Environment.SetEnvironmentVariable(HotPatchSecret.FileVariable, null);
         Assert.Null(HotPatchSecret.Get());
+        Assert.Null(HotPatchSecret.Source(null)());
+        Assert.Null(HotPatchSecret.Source(" ")());
 
-        Environment.SetEnvironmentVariable(HotPatchSecret.FileVariable, KeyFile(_secret, OwnerOnly));
-        Assert.Equal(_secret, HotPatchSecret.Get());
-
-        var configured = RandomNumberGenerator.GetBytes(32);
-        HotPatchSecret.Configure(configured);
-        var copy = HotPatchSecret.Get()!;
+        var path = KeyFile(_secret, OwnerOnly);
+        var source = HotPatchSecret.Source(path);
+        var copy = source()!;
+        Assert.Equal(_secret, copy);
         CryptographicOperations.ZeroMemory(copy);
-        Assert.Equal(configured, HotPatchSecret.Get());
+        Assert.Equal(_secret, source());
 
-        HotPatchSecret.Configure(null);
-        Assert.Equal(_secret, HotPatchSecret.Get());
-        Assert.Throws<ArgumentException>(() => HotPatchSecret.Configure(new byte[16]));
+        // A key file replaced while the game runs is the one used next: nothing of the old secret is kept.
+        var replaced = RandomNumberGenerator.GetBytes(32);
+        File.WriteAllBytes(path, replaced);
+        Assert.Equal(replaced, source());
         Assert.Empty(Lines());
     }
 

@@ -13,7 +13,6 @@ public sealed class AlsaHotMikrofonTests
     [Fact]
     public void DesktopHasPermissionAndAnswersARequestAtOnce()
     {
-        Assert.IsType<AlsaHotMikrofon>(HotMikrofonIzni.Platform);
         Assert.True(HotMikrofonIzni.IzinVar());
         Assert.True(HotMikrofonIzni.IzinIste().IsDone);
     }

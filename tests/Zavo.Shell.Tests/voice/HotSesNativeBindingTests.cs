@@ -60,35 +60,20 @@ public sealed class HotSesNativeBindingTests
         }
 
         var helper = new CountingHelper();
-        HotSesNativeBinding.PlatformHelper = helper;
-        try
-        {
-            Assert.Throws<ArgumentOutOfRangeException>(() => HotSesNativeBinding.Create(codec));
-            Assert.Equal(0, helper.Calls);
-            new VoiceMap(HotSesNativeBinding.Create(1)).Dispose();
-            Assert.Equal(1, helper.Calls);
-        }
-        finally
-        {
-            HotSesNativeBinding.PlatformHelper = null;
-        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => HotSesNativeBinding.Create(codec, helper));
+        Assert.Equal(0, helper.Calls);
+        new VoiceMap(HotSesNativeBinding.Create(1, helper)).Dispose();
+        Assert.Equal(1, helper.Calls);
     }
 
     [Fact]
     public void HelperFailurePassesToTheCallerAndNoSessionStarts()
     {
-        HotSesNativeBinding.PlatformHelper = new CountingHelper { Failure = new InvalidOperationException("yardımcı yok") };
-        try
-        {
-            var before = FreeSlots();
-            var failure = Assert.Throws<InvalidOperationException>(() => HotSesNativeBinding.Create(2));
-            Assert.Equal("yardımcı yok", failure.Message);
-            Assert.Equal(before, FreeSlots());
-        }
-        finally
-        {
-            HotSesNativeBinding.PlatformHelper = null;
-        }
+        var before = FreeSlots();
+        var failure = Assert.Throws<InvalidOperationException>(
+            () => HotSesNativeBinding.Create(2, new CountingHelper { Failure = new InvalidOperationException("yardımcı yok") }));
+        Assert.Equal("yardımcı yok", failure.Message);
+        Assert.Equal(before, FreeSlots());
     }
 
     [Fact]

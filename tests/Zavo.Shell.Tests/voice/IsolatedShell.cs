@@ -26,7 +26,7 @@ internal sealed class IsolatedShell : AssemblyLoadContext, IDisposable
     public Exception CreateFailure(int codec)
     {
         var create = _shell.GetType(typeof(HotSesNativeBinding).FullName!, throwOnError: true)!
-            .GetMethod(nameof(HotSesNativeBinding.Create))!;
+            .GetMethod(nameof(HotSesNativeBinding.Create), [typeof(int)])!;
         var invocation = Assert.Throws<TargetInvocationException>(() => create.Invoke(null, [codec]));
         return invocation.InnerException!;
     }

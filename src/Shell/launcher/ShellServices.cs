@@ -1,0 +1,28 @@
+using Zavo.Shell.Platform;
+
+namespace Zavo.Shell.Launcher;
+
+/// <summary>
+/// What the launcher takes from its process: built once by the application's entry point and handed to the
+/// launcher the first scene creates, so two launchers in one process (as in tests) never share a setting.
+/// </summary>
+public sealed record ShellServices
+{
+    /// <summary>Nothing provisioned: telemetry over the engine's HTTP, no store opener, no client secret.</summary>
+    public static readonly ShellServices Default = new();
+
+    /// <summary>
+    /// Opens a store address in the system browser or store. Without it the update button of the update-required
+    /// panel only logs that no opener is there.
+    /// </summary>
+    public Action<string>? StoreOpener { get; init; }
+
+    /// <summary>The HTTP the telemetry posts go through.</summary>
+    public IHotHttp TelemetryHttp { get; init; } = EngineHotHttp.Instance;
+
+    /// <summary>
+    /// Full path of the key file with the client secret shared with the key service, read whenever the secret
+    /// is needed; none when the secret is not provisioned.
+    /// </summary>
+    public string? ClientSecretFile { get; init; }
+}

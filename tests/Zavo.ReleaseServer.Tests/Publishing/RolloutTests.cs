@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Zavo.Publisher;
+using Zavo.Release.Building;
+using Zavo.ReleaseServer.Files;
+using Zavo.Shell.Code;
+using Zavo.Shell.Install;
+using Zavo.Shell.Transfer;
+using Zavo.TestSupport;
+
+namespace Zavo.ReleaseServer.Tests.Publishing;
+
+/// <summary>A staged rollout made with zavo-publish, served by the real server to 1,000 install identifiers and to real client installs.</summary>
+public sealed class RolloutTests : IAsyncLifetime
+{
+    private static readonly string[] Installs = [.. Enumerable.Range(0, 1000).Select(i => Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)))[..HotInstallId.Length])];
+
+    private readonly string _work = Directory.CreateTempSubdirectory("zavo-rollout-").FullName;
+    private ReleaseServerHost _server = null!;
+    private HttpClient _http = null!;
+
+    private string Root => Path.Combine(_work, "android");
+
+    private string Keys => Path.Combine(_work, "keys");
+
+    public async Task InitializeAsync()
+    {
+        Cli("keys", "--out", Keys, "--key-bits", "2048");
+        Publish(1);
+        _server = await ReleaseServerHost.StartAsync(
+            new ServerSettings
+            {
+                Certificate = TestCertificateAuthority.Trusted.IssueServerCertificate(),
+                Address = IPAddress.Loopback,
+                Port = 0,
+                Roots = [FileRoot.Create("/android/", Root)],
+            },
+            logging => logging.AddProvider(new CapturedLogs()));
+        _http = new HttpClient(new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = RawHttps.TrustsTestAuthority } });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_work, recursive: true);
+    }
+
+    [Fact]
+    public async Task ARolloutServesAStableShareWidensHaltsAndGivesWayToTheNextRelease()
+    {
+        Publish(2, "--rollout", "10");
+        var tenth = await InRelease(2);
+        Assert.InRange(tenth.Count, 80, 120);
+        Assert.Equal(tenth, await InRelease(2));
+        Assert.Equal(1, await SequenceFor(null));
+
+        // Real installs on both sides of the split: the new release's files come from the same root.
+        Assert.Equal(2, Install(tenth.First()).Code.Sequence);
+        Assert.Equal(1, Install(Installs.First(id => !tenth.Contains(id))).Code.Sequence);
+
+        Assert.Equal(1, Cli(out var second, ["release", .. ReleaseArguments(3), "--rollout", "5"]));
+        Assert.Contains("Release 2 is being rolled out (rollout 10%)", second, StringComparison.Ordinal);
+        Assert.Equal(1, Cli(out var over, "rollout", Root, "--percent", "101"));
+        Assert.Contains("from 0 to 100", over, StringComparison.Ordinal);
+
+        Cli("rollout", Root, "--percent", "50");
+        var half = await InRelease(2);
+        Assert.InRange(half.Count, 420, 580);
+        Assert.Superset(tenth, half);
+
+        Cli("rollout", Root, "--halt");
+        Assert.Empty(await InRelease(2));
+
+        // The fix reaches both groups; the rollout is over.
+        Publish(3);
+        Assert.Equal(Installs.Length, (await InRelease(3)).Count);
+        Assert.Null(ReleaseRollout.Read(Root));
+        Assert.Equal(3, Install(tenth.First()).Code.Sequence);
+    }
+
+    [Fact]
+    public async Task ACompletedRolloutIsTheRootsRelease()
+    {
+        Publish(2, "--rollout", "10");
+        Cli("rollout", Root, "--complete");
+
+        Assert.Equal(Installs.Length, (await InRelease(2)).Count);
+        Assert.Equal(2, await SequenceFor(null));
+        Assert.False(Directory.Exists(ReleaseRollout.TreeOf(Root)));
+        Assert.Equal(1, Cli(out var none, "rollout", Root, "--halt"));
+        Assert.Contains("has no rollout", none, StringComparison.Ordinal);
+    }
+
+    [NginxFact]
+    public async Task NginxSplitsTheSameInstallsOnTheSameHeader()
+    {
+        Publish(2, "--rollout", "10");
+        using var nginx = StartNginx();
+        var front = nginx.Url("/");
+
+        var tenth = await InRelease(2, front);
+        Assert.InRange(tenth.Count, 80, 120);
+        Assert.Equal(await InRelease(2), tenth);
+        Assert.Equal(1, await SequenceFor(null, front));
+        Assert.Equal(2, Install(tenth.First(), front).Code.Sequence);
+        Assert.Equal(1, Install(Installs.First(id => !tenth.Contains(id)), front).Code.Sequence);
+
+        Cli("rollout", Root, "--percent", "50");
+        Assert.Superset(tenth, await InRelease(2, front));
+        Cli("rollout", Root, "--halt");
+        Assert.Empty(await InRelease(2, front));
+        Cli("rollout", Root, "--complete");
+        Assert.Equal(Installs.Length, (await InRelease(2, front)).Count);
+    }
+
+    private NginxServer StartNginx() => ZavoNginxSite.Start(_work, _work, TestCertificateAuthority.Trusted.IssueServerCertificate(), _server.BaseUri.Port);
+
+    private async Task<HashSet<string>> InRelease(long sequence, Uri? front = null)
+    {
+        var inRelease = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in Installs)
+        {
+            if (await SequenceFor(id, front) == sequence)
+            {
+                inRelease.Add(id);
+            }
+        }
+
+        return inRelease;
+    }
+
+    private async Task<long> SequenceFor(string? installId, Uri? front = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(front ?? _server.BaseUri, "/android/hot-code.json"));
+        if (installId is not null)
+        {
+            request.Headers.Add(HotInstallId.HeaderName, installId);
+        }
+
+        using var response = await _http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        var payload = JsonNode.Parse(await response.Content.ReadAsStringAsync())!["payload"]!.GetValue<string>();
+        return JsonNode.Parse(Convert.FromBase64String(payload))!["sequence"]!.GetValue<long>();
+    }
+
+    private ReleaseClient.Installed Install(string installId, Uri? front = null)
+    {
+        var root = new Uri(front ?? _server.BaseUri, "/android/");
+        var install = Path.Combine(_work, "client-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(install, "content"));
+        var publicKey = File.ReadAllText(Path.Combine(Keys, KeysCommand.PublicKeyFile));
+        var request = new HotCodeDownloadRequest(new Uri(root, HotCodeDownloader.DescriptorFileName), root, Path.Combine(install, "code"), publicKey, ReleaseLine.Environment) { InstallId = installId };
+        return ReleaseClient.Install(new HttpHotCodeTransport(), request, Path.Combine(install, "content"));
+    }
+
+    private void Publish(long sequence, params string[] extra) => Cli(["release", .. ReleaseArguments(sequence), .. extra]);
+
+    private string[] ReleaseArguments(long sequence)
+    {
+        var number = sequence.ToString(CultureInfo.InvariantCulture);
+        var assembly = Path.Combine(_work, $"Zavo.Gameplay.R{number}.dll");
+        File.WriteAllBytes(assembly, GameplayImage.Build(sequence, 4_000));
+        var content = Path.Combine(_work, "content-" + number);
+        Directory.CreateDirectory(Path.Combine(content, "GameData"));
+        Directory.CreateDirectory(Path.Combine(content, "bundles", "town"));
+        File.WriteAllText(Path.Combine(content, "GameData", "items.json"), """{"items":[1,2]}""");
+        File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), $$"""{"objects":[{"name":"Square {{number}}"}]}""");
+        return
+        [
+            "--root", Root, "--sequence", number, "--platform", "Android", "--client-abi", "4", "--vemo", ReleaseLine.Environment.VemoVersion,
+            "--signing-key", Path.Combine(Keys, KeysCommand.SigningKeyFile), "--assembly", assembly, "--content", content, "--content-named",
+        ];
+    }
+
+    private static void Cli(params string[] args) => Assert.True(Cli(out var text, args) == 0, text);
+
+    private static int Cli(out string text, params string[] args)
+    {
+        var output = new StringWriter(new StringBuilder());
+        var code = PublisherCli.Run(args, output, output);
+        text = output.ToString();
+        return code;
+    }
+}
