@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Zavo.Release.Crypto;
+using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Keys;
+using Zavo.ReleaseServer.Limits;
 using Zavo.Shell.Crypto;
 
 namespace Zavo.ReleaseServer.Tests.Keys;
@@ -78,16 +80,23 @@ public sealed class KeyServiceEndpointTests(ServerFixture server) : IClassFixtur
     [InlineData(-121, 401)]
     [InlineData(120, 200)]
     [InlineData(121, 401)]
-    public void TheClockWindowEndsExactlyAtItsEdges(long offset, int status)
+    public async Task TheClockWindowEndsExactlyAtItsEdges(long offset, int status)
     {
         const long ServerNow = 1_800_000_000;
-        var service = new KeyService(server.ClientSecret, server.MasterSecret, new FixedClock(ServerNow), new NonceCache());
+        var clock = new FixedClock(ServerNow);
+        var service = new KeyService(
+            server.ClientSecret,
+            server.MasterSecret,
+            clock,
+            new NonceCache(),
+            new PublishedReleases([FileRoot.Create("/android/", server.ReleaseRoot)]),
+            new SourceRateLimiter(60, clock));
         var request = HotKeyRequest.Create(server.ClientSecret, "android", 10, 1007, RandomNumberGenerator.GetBytes(16), ServerNow + offset);
 
-        var answer = service.Answer(new QueryCollection(QueryHelpers.ParseQuery(request.Query)));
+        var answer = await service.AnswerAsync(new QueryCollection(QueryHelpers.ParseQuery(request.Query)), "127.0.0.1");
 
         Assert.Equal(status, answer.Status);
-        Assert.Equal(status == 401 ? ServerNow : null, answer.ServerTime);
+        Assert.Equal(status == 401 ? ServerNow : (long?)null, answer.ServerTime);
     }
 
     [Theory]
