@@ -44,11 +44,15 @@ as_pg() {
     fi
 }
 
-# A port nothing listens on right now, picked at random from the dynamic range.
+# A port nothing listens on right now, picked at random below the kernel's ephemeral range: ports handed out
+# for port-0 binds and outgoing connections come from that range, so a pick there can be taken before the bind.
 free_port() {
-    local port tries=0
+    local port tries=0 low span
+    low="$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)"
+    span=$((low - 20000))
+    [ "$span" -ge 1000 ] || span=40000
     while [ "$tries" -lt 200 ]; do
-        port=$((20000 + RANDOM % 40000))
+        port=$((20000 + RANDOM % span))
         if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
             echo "$port"
             return 0
