@@ -151,7 +151,8 @@ if [ ! -f "$KEYS/signing-key.pem" ]; then
 fi
 
 # A fresh line every run: the client's journal only moves forward, so a second run starts over at release 1.
-rm -rf "$STATE/releases/$LINE" "$DATA" "$APP_DIR" "$SERVER_DIR" "$BANNER" "$RUN_DIR"/*
+# The line's history, channels, rollout and publish lock beside the root go with it.
+rm -rf "$STATE/releases/$LINE" "$STATE/releases/.$LINE."* "$STATE/releases/$LINE."* "$DATA" "$APP_DIR" "$SERVER_DIR" "$BANNER" "$RUN_DIR"/*
 mkdir -p "$SERVER_DIR" "$RUN_DIR"
 chmod 700 "$STATE"
 
