@@ -61,10 +61,19 @@ public sealed class RedisReplayStoreTests : IDisposable
         var handedOut = answered.Where(a => a.Status == HttpStatusCode.OK).Select(a => a.Query).ToList();
         Assert.NotEmpty(handedOut);
 
-        // Every key handed out, before the crash or after, had its nonce recorded: each replay is refused.
+        // Every key handed out, before the crash or after, had its nonce recorded: each replay is refused. The
+        // client's connection may still be finding Redis again after the restart; while it answers 503 (no key,
+        // nothing recorded) the same replay is asked again.
         foreach (var query in handedOut)
         {
-            Assert.Equal(HttpStatusCode.Conflict, await Status(second, query));
+            var status = await Status(second, query);
+            for (var waited = 0; status == HttpStatusCode.ServiceUnavailable && waited < 100; waited++)
+            {
+                await Task.Delay(100);
+                status = await Status(second, query);
+            }
+
+            Assert.Equal(HttpStatusCode.Conflict, status);
         }
     }
 
