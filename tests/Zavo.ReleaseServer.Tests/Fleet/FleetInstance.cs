@@ -69,6 +69,17 @@ public sealed class FleetInstance : IDisposable
         return response.StatusCode;
     }
 
+    /// <summary>Waits until <paramref name="host"/> says its stores answer.</summary>
+    public async Task WaitReadyAsync(ReleaseServerHost host)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (await StatusAsync(host, ReleaseServerHost.HealthPath) != HttpStatusCode.OK)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the instance did not become ready");
+            await Task.Delay(100);
+        }
+    }
+
     public void Dispose()
     {
         Client.Dispose();

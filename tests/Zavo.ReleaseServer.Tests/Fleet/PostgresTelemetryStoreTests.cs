@@ -19,6 +19,7 @@ public sealed class PostgresTelemetryStoreTests : IDisposable
         using var postgres = PostgresServer.Start();
         await using var onSqlite = await _fleet.StartAsync(null, Path.Combine(_fleet.Work, "telemetry.db"));
         await using var onPostgres = await _fleet.StartAsync(null, postgres.Address);
+        await _fleet.WaitReadyAsync(onPostgres);
         string[] batches =
         [
             Batch(new(1201, 7, "Android", "download", HotTelemetryCodes.DownloadFail), new(1201, 7, "Android", "download", HotTelemetryCodes.DownloadFail), new(-5, 0, "iOS", "activate", HotTelemetryCodes.FallbackOk)),
@@ -45,6 +46,9 @@ public sealed class PostgresTelemetryStoreTests : IDisposable
         await using var second = await _fleet.StartAsync(null, postgres.Address);
         var before = Batch(new HotTelemetryEvent(1, 1, "Android", "download", HotTelemetryCodes.DownloadFail));
         var during = Batch(new HotTelemetryEvent(1, 1, "Android", "key", HotTelemetryCodes.KeyFail), new HotTelemetryEvent(1, 1, "Android", "key", HotTelemetryCodes.KeyFail));
+        // A server just started may still be opening its connections to PostgreSQL.
+        await _fleet.WaitReadyAsync(first);
+        await _fleet.WaitReadyAsync(second);
         Assert.Equal(HttpStatusCode.NoContent, await Post(first, before));
 
         postgres.Stop();

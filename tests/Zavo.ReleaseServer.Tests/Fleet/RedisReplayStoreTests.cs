@@ -104,13 +104,5 @@ public sealed class RedisReplayStoreTests : IDisposable
 
     private Task<HttpStatusCode> Status(ReleaseServerHost host, string pathAndQuery) => _fleet.StatusAsync(host, pathAndQuery);
 
-    private async Task WaitReady(ReleaseServerHost host)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (await Status(host, ReleaseServerHost.HealthPath) != HttpStatusCode.OK)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the instance did not become ready");
-            await Task.Delay(100);
-        }
-    }
+    private Task WaitReady(ReleaseServerHost host) => _fleet.WaitReadyAsync(host);
 }
