@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Zavo.Release.Building;
+using Zavo.Shell.Code;
+using Zavo.Shell.Content;
+
+namespace Zavo.ReleaseServer.Adoption;
+
+/// <summary>
+/// The release each tree serves, read from its descriptors and kept until a publish changes them (told by
+/// their length and modification time), so a request costs two file looks and no parsing.
+/// </summary>
+public sealed class ServedReleases
+{
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, (Stamp Code, Stamp Content, ServedRelease? Release)> _known = new(StringComparer.Ordinal);
+
+    /// <summary>The release <paramref name="tree"/> serves now, or none when it holds no readable descriptors.</summary>
+    public ServedRelease? Of(string tree)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tree);
+        var codePath = Path.Combine(tree, ReleaseLayout.CodeEnvelope);
+        var contentPath = Path.Combine(tree, ReleaseLayout.ContentEnvelope);
+        var code = Stamp.Of(codePath);
+        var content = Stamp.Of(contentPath);
+        lock (_lock)
+        {
+            if (_known.TryGetValue(tree, out var known) && known.Code == code && known.Content == content)
+            {
+                return known.Release;
+            }
+        }
+
+        var release = code.Exists && content.Exists ? Read(codePath, contentPath) : null;
+        lock (_lock)
+        {
+            _known[tree] = (code, content, release);
+        }
+
+        return release;
+    }
+
+    // The server's own published files: read as they stand, their signatures are the clients' to check.
+    private static ServedRelease? Read(string codePath, string contentPath)
+    {
+        try
+        {
+            if (new FileInfo(codePath).Length > HotModuleLoader.MaxEnvelopeBytes || new FileInfo(contentPath).Length > HotContentDescriptor.MaxEnvelopeBytes)
+            {
+                return null;
+            }
+
+            var code = Payload<HotCodeDescriptor>(codePath);
+            var content = Payload<HotContentDescriptor>(contentPath);
+            if (code is not { Platform: { } platform, AssemblyPath: { } assembly } || content?.Files is not { } files)
+            {
+                return null;
+            }
+
+            var listed = files.OfType<HotContentFile>().ToList();
+            return new ServedRelease(
+                platform,
+                code.Sequence,
+                assembly,
+                listed.Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal),
+                listed.Select(f => f.Sha256).OfType<string>().ToHashSet(StringComparer.Ordinal));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            // Caught mid-publish or damaged: nothing is counted for it until its descriptors change again.
+            return null;
+        }
+    }
+
+    private static T? Payload<T>(string path) =>
+        JsonSerializer.Deserialize<SignedCodeDescriptor>(File.ReadAllBytes(path))?.Payload is { } payload
+            ? JsonSerializer.Deserialize<T>(Convert.FromBase64String(payload))
+            : default;
+
+    private readonly record struct Stamp(bool Exists, long Length, DateTime Written)
+    {
+        public static Stamp Of(string path)
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new Stamp(true, info.Length, info.LastWriteTimeUtc) : default;
+        }
+    }
+}
