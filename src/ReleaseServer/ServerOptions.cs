@@ -256,11 +256,6 @@ public sealed class ServerOptions
             throw new ArgumentException($"--telemetry-path must be an absolute path, got '{TelemetryPath}'.");
         }
 
-        if (TelemetryDatabase is not null && OperatorTokenFile is null)
-        {
-            throw new ArgumentException(ReleaseServerHost.MissingOperatorToken);
-        }
-
         if (ReplayStore is not null)
         {
             Stores.StoreAddress.Redis("--replay-store", ReplayStore);
@@ -273,6 +268,11 @@ public sealed class ServerOptions
         else if (TelemetryDatabase is not null && Stores.StoreAddress.IsAddress(TelemetryDatabase))
         {
             throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
+        }
+
+        if (TelemetryDatabase is not null && OperatorTokenFile is null)
+        {
+            throw new ArgumentException(ReleaseServerHost.MissingOperatorToken);
         }
 
         var releaseRoots = _roots.Select(FileRoot.Parse).ToList();
