@@ -216,7 +216,7 @@ public static class StatusCommand
                 release["source"]?.GetValue<string>() ?? string.Empty,
             }.Where(n => n.Length > 0));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{release["sequence"]!.GetValue<long>(),9}  {published,-20}  {Count(release, "started"),8}  {Count(release, "completed"),9}  {Count(release, "contentFiles"),8}  {failures.Sum(f => Count(f, "count")),8}  {note}"));
+                $"{release["sequence"]!.GetValue<long>(),9}  {published,-20}  {Count(release, "started"),8}  {Count(release, "completed"),9}  {Count(release, "contentFiles"),8}  {failures.Sum(f => Count(f, "count")),8}  {note}").TrimEnd());
             foreach (var failure in failures)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -12,14 +12,16 @@ public static class ReleaseReportSection
     /// <summary>Releases shown with a chart and their codes; the table lists all.</summary>
     public const int Detailed = 20;
 
-    /// <summary>Bar colours: installs started, installs completed, failure events.</summary>
-    public const string StartedColour = "#4e79a7";
+    /// <summary>Bar colour of installs started; none of the three is in the events chart's palette.</summary>
+    public const string StartedColour = "#1f77b4";
 
-    public const string CompletedColour = "#59a14f";
+    /// <summary>Bar colour of installs completed.</summary>
+    public const string CompletedColour = "#2ca02c";
 
-    public const string FailureColour = "#e15759";
+    /// <summary>Bar colour of failure events.</summary>
+    public const string FailureColour = "#d62728";
 
-    private const int BarWidth = 8;
+    private const int BarWidth = 12;
     private const int DayGap = 10;
     private const int ChartHeight = 100;
     private const int ChartTop = 6;

@@ -39,9 +39,10 @@ public static class TelemetryPage
             .Append("td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}td.n{text-align:right}")
             .Append(".key{display:inline-block;width:10px;height:10px;margin-right:4px}</style></head><body>\n")
             .Append("<h1>Releases and telemetry</h1>\n")
-            .Append(Invariant($"<p>Events of the last {Days} days (UTC): {report.Total}.</p>\n"));
+            .Append(Invariant($"<p>The last {Days} days (UTC).</p>\n"));
         ReleaseReportSection.Append(html, releases ?? []);
-        html.Append("<h2>Telemetry events</h2>\n");
+        html.Append("<h2>Telemetry events</h2>\n")
+            .Append(Invariant($"<p>Events of the last {Days} days (UTC): {report.Total}.</p>\n"));
         AppendChart(html, report);
         AppendByCode(html, report);
         AppendTable(html, report);

@@ -103,27 +103,20 @@ public sealed class OwnGameTests : IDisposable
 
     private string StartServer(string keys, string releases)
     {
-        var server = _tools.Start(
-            TeamTools.Server,
+        var (server, origin) = _tools.StartServer(
+            StageLimit,
             "--cert", Path.Combine(keys, "server.pem"), "--key", Path.Combine(keys, "server-key.pem"), "--listen", "127.0.0.1", "--port", "0",
-            "--release", "/linux/=" + releases, "--telemetry-db", _dir.File("telemetry.db"));
+            "--release", "/linux/=" + releases, "--telemetry-db", _dir.File("telemetry.db"),
+            "--operator-token", OperatorTokenFile());
         _processes.Add(server);
-        server.BeginErrorReadLine();
-        const string Listening = "zavo-server listening on ";
-        var read = Task.Run(() =>
-        {
-            while (server.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith(Listening, StringComparison.Ordinal))
-                {
-                    return line[Listening.Length..].TrimEnd('/');
-                }
-            }
+        return origin;
+    }
 
-            return null;
-        });
-        Assert.True(read.Wait(StageLimit) && read.Result is not null, "zavo-server did not say where it listens");
-        return read.Result!;
+    private string OperatorTokenFile()
+    {
+        var path = _dir.File("operator.token");
+        TeamTools.WriteOperatorToken(path);
+        return path;
     }
 
     // The application's own copy, configured for this server the way a build is configured for where it ships.

@@ -54,6 +54,46 @@ internal sealed class TeamTools(string packages)
         return Process.Start(start) ?? throw new InvalidOperationException(tool + " did not start.");
     }
 
+    /// <summary>
+    /// Starts zavo-server with <paramref name="arguments"/> and gives back the process (the caller ends it) and the
+    /// address it says it listens on, without the closing '/'.
+    /// </summary>
+    public (Process Server, string Origin) StartServer(TimeSpan limit, params string[] arguments)
+    {
+        var server = Start(Server, arguments);
+        server.BeginErrorReadLine();
+        const string Listening = "zavo-server listening on ";
+        var read = Task.Run(() =>
+        {
+            while (server.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith(Listening, StringComparison.Ordinal))
+                {
+                    return line[Listening.Length..].TrimEnd('/');
+                }
+            }
+
+            return null;
+        });
+        if (!read.Wait(limit) || read.Result is null)
+        {
+            server.Kill(entireProcessTree: true);
+            server.Dispose();
+            Assert.Fail("zavo-server did not say where it listens");
+        }
+
+        return (server, read.Result!);
+    }
+
+    /// <summary>Writes a new operator token, owner-only, to <paramref name="path"/> and returns it.</summary>
+    public static string WriteOperatorToken(string path)
+    {
+        var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        File.WriteAllText(path, token + "\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return token;
+    }
+
     private static string Output(string project, string name) =>
         Path.Combine(Checkout.Root(), "src", project, "bin", Configuration, "net10.0", name);
 }
