@@ -28,8 +28,8 @@ internal sealed class PublishedLine : IDisposable
     /// <summary>Publishes release <paramref name="sequence"/> with <paramref name="extra"/> options; any refusal fails the test.</summary>
     public void Publish(long sequence, params string[] extra) => Cli(["release", .. ReleaseArguments(sequence), .. extra]);
 
-    /// <summary>The options of zavo-publish release for a new build of <paramref name="sequence"/>.</summary>
-    public string[] ReleaseArguments(long sequence)
+    /// <summary>The options of zavo-publish release for a new build of <paramref name="sequence"/>, its data file holding <paramref name="items"/>.</summary>
+    public string[] ReleaseArguments(long sequence, string items = """{"items":[1,2]}""")
     {
         var number = sequence.ToString(CultureInfo.InvariantCulture);
         var assembly = Path.Combine(Work, $"Zavo.Gameplay.R{number}.dll");
@@ -37,7 +37,7 @@ internal sealed class PublishedLine : IDisposable
         var content = Path.Combine(Work, "content-" + number);
         Directory.CreateDirectory(Path.Combine(content, "GameData"));
         Directory.CreateDirectory(Path.Combine(content, "bundles", "town"));
-        File.WriteAllText(Path.Combine(content, "GameData", "items.json"), """{"items":[1,2]}""");
+        File.WriteAllText(Path.Combine(content, "GameData", "items.json"), items);
         File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), $$"""{"objects":[{"name":"Square {{number}}"}]}""");
         return
         [

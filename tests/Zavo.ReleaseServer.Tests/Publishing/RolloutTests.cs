@@ -88,6 +88,18 @@ public sealed class RolloutTests : IAsyncLifetime
         Assert.Contains("has no rollout", none, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ARolloutThatChangesAFileAtTheSamePathIsRefusedAndNothingChanges()
+    {
+        Assert.Equal(1, Cli(out var text, ["release", .. _line.ReleaseArguments(2, """{"items":[3]}"""), "--rollout", "10"]));
+
+        Assert.Contains("The release changes GameData/items.json, which release 1 serves at the same path", text, StringComparison.Ordinal);
+        Assert.Null(ReleaseRollout.Read(Root));
+        Assert.False(Directory.Exists(ReleaseRollout.TreeOf(Root)));
+        Assert.Equal(1, await SequenceFor(Installs[0]));
+        Assert.Equal("""{"items":[1,2]}""", File.ReadAllText(Path.Combine(Root, "GameData", "items.json")));
+    }
+
     [NginxFact]
     public async Task NginxSplitsTheSameInstallsOnTheSameHeader()
     {
