@@ -21,7 +21,6 @@ public sealed class ReportPageTests : IDisposable
 
     private readonly TempDirectory _dir = new();
     private readonly TeamTools _tools;
-    private readonly List<Process> _processes = [];
 
     public ReportPageTests()
     {
@@ -30,17 +29,7 @@ public sealed class ReportPageTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var process in _processes)
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
-
+        _tools.Dispose();
         _dir.Dispose();
     }
 
@@ -63,11 +52,10 @@ public sealed class ReportPageTests : IDisposable
 
         var tokenFile = _dir.File("operator.token");
         var token = TeamTools.WriteOperatorToken(tokenFile);
-        var (server, origin) = _tools.StartServer(
+        var origin = _tools.StartServer(
             Limit,
             "--cert", Path.Combine(keys, "server.pem"), "--key", Path.Combine(keys, "server-key.pem"), "--listen", "127.0.0.1", "--port", "0",
             "--release", "/linux/=" + releases, "--telemetry-db", _dir.File("telemetry.db"), "--operator-token", tokenFile);
-        _processes.Add(server);
 
         using var http = Client(Path.Combine(keys, "ca.pem"));
         await Fetch(http, origin);

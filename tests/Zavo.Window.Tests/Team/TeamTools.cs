@@ -7,9 +7,12 @@ namespace Zavo.Window.Tests.Team;
 /// <summary>
 /// The checkout's built zavo-publish, zavo-server and zavo, run as a team runs them from a terminal. NuGet
 /// restores into <paramref name="packages"/>, so the packages this checkout's set-up packed are the ones used.
+/// Programs it starts and the caller leaves running are ended when it is disposed.
 /// </summary>
-internal sealed class TeamTools(string packages)
+internal sealed class TeamTools(string packages) : IDisposable
 {
+    private readonly List<Process> _started = [];
+
     private static readonly string Configuration =
         typeof(TeamTools).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()!.Configuration;
 
@@ -23,7 +26,7 @@ internal sealed class TeamTools(string packages)
     /// <summary>Runs a tool to its end (within <paramref name="limit"/>) and returns what it printed; any exit but 0 fails the test.</summary>
     public string Run(TimeSpan limit, string tool, params string[] arguments)
     {
-        using var process = Start(tool, arguments);
+        using var process = Launch(tool, arguments);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
@@ -36,8 +39,29 @@ internal sealed class TeamTools(string packages)
         return output.Result;
     }
 
-    /// <summary>Starts a tool with its output redirected; the caller ends it.</summary>
+    /// <summary>Starts a tool with its output redirected; one still running when this is disposed is killed.</summary>
     public Process Start(string tool, params string[] arguments)
+    {
+        var process = Launch(tool, arguments);
+        _started.Add(process);
+        return process;
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in _started)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+    }
+
+    private Process Launch(string tool, string[] arguments)
     {
         var start = new ProcessStartInfo(tool)
         {
@@ -55,10 +79,10 @@ internal sealed class TeamTools(string packages)
     }
 
     /// <summary>
-    /// Starts zavo-server with <paramref name="arguments"/> and gives back the process (the caller ends it) and the
-    /// address it says it listens on, without the closing '/'.
+    /// Starts zavo-server with <paramref name="arguments"/> and gives back the address it says it listens on,
+    /// without the closing '/'.
     /// </summary>
-    public (Process Server, string Origin) StartServer(TimeSpan limit, params string[] arguments)
+    public string StartServer(TimeSpan limit, params string[] arguments)
     {
         var server = Start(Server, arguments);
         server.BeginErrorReadLine();
@@ -75,14 +99,8 @@ internal sealed class TeamTools(string packages)
 
             return null;
         });
-        if (!read.Wait(limit) || read.Result is null)
-        {
-            server.Kill(entireProcessTree: true);
-            server.Dispose();
-            Assert.Fail("zavo-server did not say where it listens");
-        }
-
-        return (server, read.Result!);
+        Assert.True(read.Wait(limit) && read.Result is not null, "zavo-server did not say where it listens");
+        return read.Result!;
     }
 
     /// <summary>Writes a new operator token, owner-only, to <paramref name="path"/> and returns it.</summary>
