@@ -282,7 +282,7 @@ public sealed partial class NuRodUvizuvav : Component
     private const string GameplayAssemblyPrefix = "Zavo.Gameplay.R";
     private const string GameplayStableAssembly = "Zavo.Gameplay.Hot";
 
-    private bool RestartNeeded => NuNativeMetadataWarmup.RestartRequired || _installer is { RestartRequired: true };
+    private bool RestartNeeded => _services.Warmup.RestartRequired || _installer is { RestartRequired: true };
 
     /// <summary>
     /// Asks for an update on behalf of a re-login (the updater bridge's entry). Always true: the callback is
@@ -339,7 +339,7 @@ public sealed partial class NuRodUvizuvav : Component
     {
         HotReleaseInstallResult? result = null;
         Exception? failure = null;
-        _pipeline = new HotNativeLaunchPipeline(NuNativeMetadataWarmup.EnsureReady, () => NuNativeMetadataWarmup.Ready, StartInstall);
+        _pipeline = new HotNativeLaunchPipeline(_services.Warmup.EnsureReady, () => _services.Warmup.Ready, StartInstall);
         _operation = _pipeline.Run((r, f) =>
         {
             result = r;

@@ -25,4 +25,7 @@ public sealed record ShellServices
     /// is needed; none when the secret is not provisioned.
     /// </summary>
     public string? ClientSecretFile { get; init; }
+
+    /// <summary>The metadata warm-up every update waits for: the process's one unless another is handed in.</summary>
+    public MetadataWarmup Warmup { get; init; } = NuNativeMetadataWarmup.Process;
 }

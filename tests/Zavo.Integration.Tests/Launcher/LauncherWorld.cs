@@ -48,7 +48,6 @@ internal sealed class LauncherWorld : IDisposable
             secret.Write(Line.ClientSecret);
         }
 
-        Services = new ShellServices { StoreOpener = Opened.Add, ClientSecretFile = secretFile };
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Line.Resources, "Updater"));
         var data = Path.Combine(Line.Device, "..", "StreamingAssets");
         AotMetadataWriter.Write(
@@ -57,7 +56,7 @@ internal sealed class LauncherWorld : IDisposable
             Line.Resources,
             NuNativeMetadataWarmup.ExpectedPlatform(Application.PlatformName),
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
+        Services = new ShellServices { StoreOpener = Opened.Add, ClientSecretFile = secretFile, Warmup = new MetadataWarmup { DataPath = data } };
         _sink = Log.AddSink((level, message) =>
         {
             lock (Logged)
@@ -224,7 +223,6 @@ internal sealed class LauncherWorld : IDisposable
 
     private static void ResetStatics()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         NuIcerik.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();

@@ -13,7 +13,7 @@ namespace Zavo.Shell.Tests.Launcher;
 
 /// <summary>
 /// A headless engine with the application's loader template, a launcher configuration written per test, the
-/// metadata warm-up made ready over the shipped assemblies, and a temporary persistent data directory.
+/// metadata warm-up of its own made ready over the shipped assemblies, and a temporary persistent data directory.
 /// </summary>
 public abstract class LauncherTestBase : IDisposable
 {
@@ -23,7 +23,6 @@ public abstract class LauncherTestBase : IDisposable
 
     protected LauncherTestBase()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         NuUpdaterDuyuru.Origin = null;
         Resources = Path.Combine(_root, "Resources");
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Resources, "Updater"));
@@ -34,8 +33,7 @@ public abstract class LauncherTestBase : IDisposable
             Resources,
             NuNativeMetadataWarmup.UnsupportedPlatform,
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
-        NuNativeMetadataWarmup.Loader = new RecordingMetadataLoader();
+        Services = new ShellServices { Warmup = new MetadataWarmup { DataPath = data, Loader = new RecordingMetadataLoader() } };
         Application.PersistentDataPath = Path.Combine(_root, "data");
         NuIcerikGuncelleme.YeniOturum();
         World = new World(Resources);
@@ -53,6 +51,9 @@ public abstract class LauncherTestBase : IDisposable
     }
 
     protected World World { get; }
+
+    /// <summary>What the launchers of this test are handed: a warm-up of their own over this test's metadata.</summary>
+    protected ShellServices Services { get; }
 
     protected string Resources { get; }
 
@@ -95,6 +96,7 @@ public abstract class LauncherTestBase : IDisposable
     protected NuRodUvizuvav StartLauncher()
     {
         var launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = Services;
         World.RunFrame();
         return launcher;
     }
@@ -115,7 +117,6 @@ public abstract class LauncherTestBase : IDisposable
         }
 
         _sink.Dispose();
-        NuNativeMetadataWarmup.ResetForTests();
         Application.PersistentDataPath = _previousData;
         Directory.Delete(_root, recursive: true);
         GC.SuppressFinalize(this);

@@ -28,11 +28,11 @@ public sealed class LauncherWindowTests : IDisposable
     private readonly LoopbackHttpsServer _server = LoopbackHttpsServer.Start();
     private readonly string _previousData = Application.PersistentDataPath;
     private readonly string _resources;
+    private readonly ShellServices _services;
     private World? _world;
 
     public LauncherWindowTests()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();
         NuUpdaterDuyuru.Origin = null;
@@ -52,7 +52,7 @@ public sealed class LauncherWindowTests : IDisposable
             _resources,
             NuNativeMetadataWarmup.ExpectedPlatform(Application.PlatformName),
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
+        _services = new ShellServices { Warmup = new MetadataWarmup { DataPath = data } };
     }
 
     public void Dispose()
@@ -64,7 +64,6 @@ public sealed class LauncherWindowTests : IDisposable
             _world?.RunFrame();
         }
 
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         Application.PersistentDataPath = _previousData;
         _server.Dispose();
@@ -81,6 +80,7 @@ public sealed class LauncherWindowTests : IDisposable
         var world = NewWorld();
         using var runner = new WorldRunner(world, host);
         var launcher = world.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = _services;
 
         WindowScene.RunUntil(host, runner, () => _server.Requests.Count > 0);
         var checking = Shot(host, runner, "launcher-1-checking.png");
@@ -114,6 +114,7 @@ public sealed class LauncherWindowTests : IDisposable
         var world = NewWorld();
         using var runner = new WorldRunner(world, host);
         var launcher = world.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = _services;
 
         var shot = Shot(host, runner, "launcher-3-broken-config.png");
         host.RunFrame(runner);
