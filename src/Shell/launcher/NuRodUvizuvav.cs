@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
@@ -51,7 +52,8 @@ public sealed partial class NuRodUvizuvav : Component
     private const string ConfigMissing = "Başlatıcı yapılandırması bulunamadı.";
     private const string ContentFolder = "content";
 
-    private static NuRodUvizuvav? _instance;
+    // The launcher that owns each world; one world is one running engine, as the process's one in the application.
+    private static readonly ConditionalWeakTable<World, NuRodUvizuvav> Instances = [];
 
     private Settings _settings = new();
     private Target? _target;
@@ -84,8 +86,18 @@ public sealed partial class NuRodUvizuvav : Component
     private bool _noticeOffersStore;
     private readonly LauncherVersionLabel _version = new();
 
-    /// <summary>The launcher that owns the process, or none.</summary>
-    public static NuRodUvizuvav? Instance => _instance;
+    /// <summary>The launcher that owns the engine running on the calling thread, or none.</summary>
+    public static NuRodUvizuvav? Instance => World.CurrentOrNone is { } world ? In(world) : null;
+
+    // This launcher owns its world: it passed the singleton step and was not destroyed since.
+    private bool OwnsWorld => ReferenceEquals(In(World), this);
+
+    /// <summary>The launcher that owns <paramref name="world"/>, or none.</summary>
+    public static NuRodUvizuvav? In(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Instances.TryGetValue(world, out var launcher) ? launcher : null;
+    }
 
     /// <summary>The process's services (store opener, telemetry HTTP, client secret); set by the code that creates the launcher, before its first frame.</summary>
     public ShellServices Services
@@ -140,13 +152,13 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Makes this the one launcher (or removes it when another owns the process) and builds its interface.</summary>
     protected override void OnCreated()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
+        if (In(World) is { } owner && !ReferenceEquals(owner, this))
         {
             Owner.Destroy();
             return;
         }
 
-        _instance = this;
+        Instances.AddOrUpdate(World, this);
         if (Owner.Root.Scene is { IsPersistent: false })
         {
             World.Scenes.MoveToPersistent(Owner.Root);
@@ -160,7 +172,7 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Runs the start-up: configuration, wiring, pending telemetry and the first update.</summary>
     protected override void OnFirstFrame()
     {
-        if (!ReferenceEquals(_instance, this) || _patcher == null)
+        if (!OwnsWorld || _patcher == null)
         {
             return;
         }
@@ -179,7 +191,7 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Keeps foreign input caught while blocked and the version label current.</summary>
     protected override void OnAfterUpdates()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!OwnsWorld)
         {
             return;
         }
@@ -195,7 +207,7 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Shuts the launcher down without calling any completion of the update in progress.</summary>
     protected override void OnDestroyed()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!OwnsWorld)
         {
             return;
         }
@@ -213,7 +225,7 @@ public sealed partial class NuRodUvizuvav : Component
         _operation = null;
         (operation as IDisposable)?.Dispose();
         SetInputBlocked(false);
-        _instance = null;
+        Instances.Remove(World);
     }
 
     private void CreateInterface()

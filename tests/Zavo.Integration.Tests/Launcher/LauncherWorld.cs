@@ -207,7 +207,7 @@ internal sealed class LauncherWorld : IDisposable
 
     public void Dispose()
     {
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (NuRodUvizuvav.In(World) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             World.RunFrame();

@@ -110,7 +110,7 @@ public abstract class LauncherTestBase : IDisposable
 
     public void Dispose()
     {
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (NuRodUvizuvav.In(World) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             World.RunFrame();

@@ -58,7 +58,7 @@ public sealed class LauncherWindowTests : IDisposable
     public void Dispose()
     {
         // The launcher is the process's one instance; it goes with its test.
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (_world != null && NuRodUvizuvav.In(_world) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             _world?.RunFrame();
