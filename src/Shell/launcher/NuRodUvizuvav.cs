@@ -47,10 +47,21 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Drawing order of the version label's canvas, above the panel.</summary>
     public const int VersionLabelSortOrder = 32761;
 
+    /// <summary>Name of the launcher's object in the first scene.</summary>
+    public const string ObjectName = "RodUvizuvav";
+
     private const string LogPrefix = "[RodUvizuvav] ";
     private const string PanelMissing = "Gömülü updater ekranı bulunamadı.";
     private const string ConfigMissing = "Başlatıcı yapılandırması bulunamadı.";
     private const string ContentFolder = "content";
+    private const string InstallUnfinished = "Güncelleme tamamlanamadı.";
+    private const string ReadyLog = "[RodUvizuvav] İçerik doğrulandı; updater Start bekliyor.";
+    private const string LauncherStep = "launcher";
+    private const string FallbackStep = "fallback";
+    private const string FallbackOk = "FALLBACK_OK";
+    private const string FallbackFail = "FALLBACK_FAIL";
+    private const string GameplayAssemblyPrefix = "Zavo.Gameplay.R";
+    private const string GameplayStableAssembly = "Zavo.Gameplay.Hot";
 
     // The launcher that owns each world; one world is one running engine, as the process's one in the application.
     private static readonly ConditionalWeakTable<World, NuRodUvizuvav> Instances = [];
@@ -92,6 +103,22 @@ public sealed partial class NuRodUvizuvav : Component
     // This launcher owns its world: it passed the singleton step and was not destroyed since.
     private bool OwnsWorld => ReferenceEquals(In(World), this);
 
+    /// <summary>
+    /// Creates the launcher of <paramref name="world"/> on an object named "RodUvizuvav", handed
+    /// <paramref name="services"/> before its creation step builds the panel; its start-up runs on the next frame.
+    /// </summary>
+    public static NuRodUvizuvav Create(World world, ShellServices services)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(services);
+        var holder = world.CreateObject(ObjectName);
+        holder.SetActive(false);
+        var launcher = holder.AddComponent<NuRodUvizuvav>();
+        launcher._services = services;
+        holder.SetActive(true);
+        return launcher;
+    }
+
     /// <summary>The launcher that owns <paramref name="world"/>, or none.</summary>
     public static NuRodUvizuvav? In(World world)
     {
@@ -99,7 +126,10 @@ public sealed partial class NuRodUvizuvav : Component
         return Instances.TryGetValue(world, out var launcher) ? launcher : null;
     }
 
-    /// <summary>The process's services (store opener, telemetry HTTP, client secret); set by the code that creates the launcher, before its first frame.</summary>
+    /// <summary>
+    /// The process's services (store opener, telemetry HTTP, client secret, warm-up, announcement origin), handed
+    /// in by <see cref="Create"/>; set later, before the first frame, everything but the announcement origin applies.
+    /// </summary>
     public ShellServices Services
     {
         get => _services;
@@ -232,7 +262,7 @@ public sealed partial class NuRodUvizuvav : Component
     {
         _input = new LauncherInputBlock(Owner);
 
-        var patcher = NuPatcherPanel.GosterHarici(() => _startRequested = true, OnUpdatePressed)
+        var patcher = NuPatcherPanel.GosterHarici(() => _startRequested = true, OnUpdatePressed, _services.AnnouncementOrigin)
             ?? throw new InvalidDataException(PanelMissing);
         _patcher = patcher;
         _panel = patcher.Owner;
@@ -284,15 +314,6 @@ public sealed partial class NuRodUvizuvav : Component
         telemetry.FlushTelemetry();
         RequestUpdate();
     }
-
-    private const string InstallUnfinished = "Güncelleme tamamlanamadı.";
-    private const string ReadyLog = "[RodUvizuvav] İçerik doğrulandı; updater Start bekliyor.";
-    private const string LauncherStep = "launcher";
-    private const string FallbackStep = "fallback";
-    private const string FallbackOk = "FALLBACK_OK";
-    private const string FallbackFail = "FALLBACK_FAIL";
-    private const string GameplayAssemblyPrefix = "Zavo.Gameplay.R";
-    private const string GameplayStableAssembly = "Zavo.Gameplay.Hot";
 
     private bool RestartNeeded => _services.Warmup.RestartRequired || _installer is { RestartRequired: true };
 

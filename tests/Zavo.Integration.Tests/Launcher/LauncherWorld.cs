@@ -10,7 +10,6 @@ using Zavo.Shell.Policy;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Launcher;
@@ -226,7 +225,6 @@ internal sealed class LauncherWorld : IDisposable
         NuAotUpdaterBridge.ResetForTests();
         NuIcerik.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();
-        NuUpdaterDuyuru.Origin = null;
     }
 
     private static EngineObject Find(EngineObject root, string name) =>

@@ -6,7 +6,6 @@ using Zavo.Engine.Ui;
 using Zavo.Release.Metadata;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Shell.Tests.Launcher;
@@ -23,7 +22,6 @@ public abstract class LauncherTestBase : IDisposable
 
     protected LauncherTestBase()
     {
-        NuUpdaterDuyuru.Origin = null;
         Resources = Path.Combine(_root, "Resources");
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Resources, "Updater"));
         var data = Path.Combine(_root, "StreamingAssets");

@@ -8,7 +8,6 @@ using Zavo.Release.Metadata;
 using Zavo.Shell.Install;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Window.Tests.Launcher;
@@ -35,7 +34,6 @@ public sealed class LauncherWindowTests : IDisposable
     {
         NuAotUpdaterBridge.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();
-        NuUpdaterDuyuru.Origin = null;
         Application.PersistentDataPath = _dir.File("data");
         _resources = _dir.File("Resources");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), "*", SearchOption.AllDirectories))
