@@ -69,7 +69,7 @@ internal static class LegacyUpdateRun
         var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
         BundleOpenOperation? opening = null;
         IHotHttpCall? call = null;
-        LegacyFileReceiver? receiver = null;
+        NuIcerikGuncelleme.FileReceiver? receiver = null;
         var activated = false;
         try
         {
@@ -140,7 +140,7 @@ internal static class LegacyUpdateRun
                 {
                     var temp = path + DownloadSuffix;
                     File.Delete(temp);
-                    receiver = new LegacyFileReceiver(temp, file.size);
+                    receiver = new NuIcerikGuncelleme.FileReceiver(temp, file.size);
                     var address = new Uri(server + "releases/" + manifest.release + "/files/" + file.path);
                     call = EngineHotHttp.Instance.Get(address, FileTimeoutSeconds, receiver);
                     while (!call.IsDone)
