@@ -602,5 +602,4 @@ public sealed partial class NuRodUvizuvav : Component
     }
 
     private void Report(string step, string code, long sequence) => _telemetry!.Report(step, code, sequence);
-
 }
