@@ -1,22 +1,46 @@
 using System.Text.Json;
 using Zavo.Engine.Diagnostics;
-using Zavo.Engine.Platform;
-using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Shell.Launcher;
 
-public sealed partial class NuRodUvizuvav
+/// <summary>
+/// What the launcher takes from its shipped configuration once it was read and checked: the running platform's
+/// release line, its two addresses, the client environment, the native identity and the telemetry endpoint.
+/// </summary>
+internal sealed record LauncherConfiguration(
+    NuRodUvizuvav.Target Target,
+    Uri DescriptorUri,
+    Uri ReleaseRoot,
+    HotCodeEnvironment Environment,
+    HotNativeIdentity Native,
+    Uri? TelemetryUri)
 {
-    private const string ConfigMissing = "Başlatıcı yapılandırması bulunamadı.";
+    private const string LogPrefix = "[RodUvizuvav] ";
     private const string VersionMismatch = "Başlatıcı sürüm bilgileri uyuşmuyor.";
     private const string DuplicatePlatform = "Tekrarlı platform.";
     private const string PlatformMissing = "Platform sürümü bulunamadı.";
     private const string InsecureAddress = "Güvenli güncelleme adresi gerekli.";
-    private const string ContentFolder = "content";
 
     // A null text in the configuration reads as an empty one, as a missing key does.
     private static readonly JsonSerializerOptions SettingsJson = new() { Converters = { new NullAsEmptyText() } };
+
+    /// <summary>
+    /// The release line of <paramref name="platform"/> in checked settings, with its addresses under the https
+    /// rule and the environment and identity they describe.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The platform's entry is missing, repeated or without a scene, or an address breaks the rule.</exception>
+    public static LauncherConfiguration Resolve(NuRodUvizuvav.Settings settings, string platform, string engineVersion)
+    {
+        var target = FindTarget(settings, platform);
+        var descriptorUri = SecureUri(target.descriptorUrl, directory: false);
+        var releaseRoot = SecureUri(target.releaseRootUrl, directory: true);
+        var telemetryUri = TelemetryAddress(settings.telemetryUrl);
+        var environment = new HotCodeEnvironment(
+            settings.clientAbi, platform, engineVersion, settings.contractVersion, settings.minimumSequence);
+        var native = new HotNativeIdentity(settings.nativeBuild, settings.hotAssembly, settings.storeUrl);
+        return new LauncherConfiguration(target, descriptorUri, releaseRoot, environment, native, telemetryUri);
+    }
 
     /// <summary>
     /// The https address rule of every server address the launcher uses: absolute, "https", no user
@@ -40,15 +64,15 @@ public sealed partial class NuRodUvizuvav
     }
 
     /// <summary>
-    /// Maps configuration text onto <see cref="Settings"/> and checks the version fields against the running
-    /// engine's version string.
+    /// Maps configuration text onto <see cref="NuRodUvizuvav.Settings"/> and checks the version fields against the
+    /// running engine's version string.
     /// </summary>
     /// <exception cref="JsonException">The text does not map.</exception>
     /// <exception cref="InvalidDataException">No record, or a wrong ABI, contract, engine version or minimum sequence.</exception>
-    public static Settings ReadSettings(string text, string engineVersion)
+    public static NuRodUvizuvav.Settings ReadSettings(string text, string engineVersion)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var settings = JsonSerializer.Deserialize<Settings>(text, SettingsJson);
+        var settings = JsonSerializer.Deserialize<NuRodUvizuvav.Settings>(text, SettingsJson);
         if (settings == null
             || settings.clientAbi is not (4 or 5)
             || settings.contractVersion != 1
@@ -63,10 +87,10 @@ public sealed partial class NuRodUvizuvav
 
     /// <summary>The one platform entry named <paramref name="platformName"/> that has an entry scene.</summary>
     /// <exception cref="InvalidDataException">Two entries name the platform, or none does, or its entry scene is empty.</exception>
-    public static Target FindTarget(Settings settings, string platformName)
+    public static NuRodUvizuvav.Target FindTarget(NuRodUvizuvav.Settings settings, string platformName)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        Target? found = null;
+        NuRodUvizuvav.Target? found = null;
         foreach (var entry in settings.platforms ?? [])
         {
             if (entry == null || !string.Equals(entry.platform, platformName, StringComparison.Ordinal))
@@ -108,26 +132,5 @@ public sealed partial class NuRodUvizuvav
             Log.Warning(LogPrefix + "Telemetry address is not a plain https address; events stay on the device: " + text);
             return null;
         }
-    }
-
-    // The first half of start-up; every failure leaves for the caller's handler, which shows it.
-    private (Uri DescriptorUri, Uri ReleaseRoot, HotCodeEnvironment Environment) LoadConfiguration()
-    {
-        var text = World.Resources.LoadText(ConfigResource) ?? throw new InvalidDataException(ConfigMissing);
-        var engineVersion = Application.EngineVersion;
-        _settings = ReadSettings(text, engineVersion);
-        var platform = NuIcerikGuncelleme.Platform;
-        _target = FindTarget(_settings, platform);
-        var descriptorUri = SecureUri(_target.descriptorUrl, directory: false);
-        var releaseRoot = SecureUri(_target.releaseRootUrl, directory: true);
-
-        _telemetryUri = TelemetryAddress(_settings.telemetryUrl);
-
-        var environment = new HotCodeEnvironment(
-            _settings.clientAbi, platform, engineVersion, _settings.contractVersion, _settings.minimumSequence);
-        _cacheDir = Path.Combine(Application.PersistentDataPath, LauncherFolder);
-        _contentCache = Path.Combine(_cacheDir, ContentFolder);
-        _native = new HotNativeIdentity(_settings.nativeBuild, _settings.hotAssembly, _settings.storeUrl);
-        return (descriptorUri, releaseRoot, environment);
     }
 }

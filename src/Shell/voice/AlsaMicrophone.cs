@@ -7,7 +7,7 @@ namespace Zavo.Shell.Voice;
 /// has no runtime permission, so permission is always granted and a request is answered at once.
 /// Without the sound library the device list is empty.
 /// </summary>
-public sealed class AlsaHotMikrofon : IHotMikrofon
+public sealed class AlsaMicrophone : IHotMicrophone
 {
     /// <summary>Longest looping clip, in seconds.</summary>
     public const int MaxSeconds = 600;
@@ -22,14 +22,14 @@ public sealed class AlsaHotMikrofon : IHotMikrofon
     public const string DefaultDevice = "default";
 
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, AlsaKayit> _recordings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AlsaRecording> _recordings = new(StringComparer.Ordinal);
 
     public bool IzinVar() => true;
 
     public AsyncOperation IzinIste()
     {
-        var request = new HotMikrofonIzinIstegi();
-        request.Tamamla();
+        var request = new HotMicrophonePermissionRequest();
+        request.Complete();
         return request;
     }
 
@@ -48,27 +48,27 @@ public sealed class AlsaHotMikrofon : IHotMikrofon
     /// <exception cref="ArgumentOutOfRangeException">The clip length or rate is outside the supported range.</exception>
     /// <exception cref="ArgumentException"><paramref name="cihaz"/> is not one of <see cref="Cihazlar"/>.</exception>
     /// <exception cref="IOException">The device could not be opened.</exception>
-    public HotSesKlibi KayitBaslat(string cihaz, int saniye, int frekans)
+    public HotRecordingClip KayitBaslat(string cihaz, int saniye, int frekans)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(saniye);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(saniye, MaxSeconds);
         ArgumentOutOfRangeException.ThrowIfLessThan(frekans, MinFrequency);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(frekans, MaxFrequency);
-        var device = DeviceName(cihaz);
+        var name = DeviceName(cihaz);
 
         // Device strings of the sound library can name plugins that write files, so only listed
         // devices are opened.
-        if (device != DefaultDevice && !Cihazlar().Contains(device, StringComparer.Ordinal))
+        if (name != DefaultDevice && !Cihazlar().Contains(name, StringComparer.Ordinal))
         {
-            throw new ArgumentException("Kayıt cihazı bulunamadı: " + device, nameof(cihaz));
+            throw new ArgumentException("Kayıt cihazı bulunamadı: " + name, nameof(cihaz));
         }
 
         lock (_gate)
         {
             // Starting again on a recording device replaces its recording, as a fresh start would.
-            Stop(device);
-            var recording = AlsaKayit.Start(device, new HotSesKlibi(device, saniye * frekans, frekans));
-            _recordings.Add(device, recording);
+            Stop(name);
+            var recording = AlsaRecording.Start(name, new HotRecordingClip(name, saniye * frekans, frekans));
+            _recordings.Add(name, recording);
             return recording.Clip;
         }
     }

@@ -3,8 +3,8 @@ using Zavo.Engine.Async;
 namespace Zavo.Shell.Voice;
 
 /// <summary>A permission request that is done once the platform has the user's answer.</summary>
-public sealed class HotMikrofonIzinIstegi : AsyncOperation
+public sealed class HotMicrophonePermissionRequest : AsyncOperation
 {
     /// <summary>Marks the request answered; later calls do nothing.</summary>
-    public void Tamamla() => Finish();
+    public void Complete() => Finish();
 }

@@ -4,7 +4,7 @@ using Zavo.Engine.Diagnostics;
 namespace Zavo.Shell.Voice;
 
 /// <summary>One running capture from a sound device into a looping clip, on a thread of its own.</summary>
-internal sealed unsafe class AlsaKayit : IDisposable
+internal sealed unsafe class AlsaRecording : IDisposable
 {
     private const int ChunkMilliseconds = 20;
     private const int WaitMilliseconds = 50;
@@ -16,7 +16,7 @@ internal sealed unsafe class AlsaKayit : IDisposable
     private volatile bool _ended;
     private int _position;
 
-    private AlsaKayit(nint pcm, HotSesKlibi clip)
+    private AlsaRecording(nint pcm, HotRecordingClip clip)
     {
         _pcm = pcm;
         Clip = clip;
@@ -25,7 +25,7 @@ internal sealed unsafe class AlsaKayit : IDisposable
     }
 
     /// <summary>The clip being written.</summary>
-    public HotSesKlibi Clip { get; }
+    public HotRecordingClip Clip { get; }
 
     /// <summary>The next sample the recording will write.</summary>
     public int Position => Volatile.Read(ref _position);
@@ -35,7 +35,7 @@ internal sealed unsafe class AlsaKayit : IDisposable
 
     /// <summary>Opens <paramref name="device"/> for mono 16-bit capture at the clip's rate and starts recording.</summary>
     /// <exception cref="IOException">The device could not be opened or set up.</exception>
-    public static AlsaKayit Start(string device, HotSesKlibi clip)
+    public static AlsaRecording Start(string device, HotRecordingClip clip)
     {
         var opened = AlsaNative.PcmOpen(out var pcm, device, AlsaNative.StreamCapture, AlsaNative.ModeNonBlocking);
         if (opened < 0)
@@ -51,7 +51,7 @@ internal sealed unsafe class AlsaKayit : IDisposable
             throw new IOException($"Mikrofon ayarlanamadı: {device} ({AlsaNative.Describe(set)})");
         }
 
-        return new AlsaKayit(pcm, clip);
+        return new AlsaRecording(pcm, clip);
     }
 
     /// <summary>Stops the thread and closes the device.</summary>

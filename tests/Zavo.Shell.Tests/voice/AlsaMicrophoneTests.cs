@@ -3,7 +3,7 @@ using Zavo.Shell.Voice;
 
 namespace Zavo.Shell.Tests.Voice;
 
-public sealed class AlsaHotMikrofonTests
+public sealed class AlsaMicrophoneTests
 {
     // The sound library's discard device: it captures silence on any machine, sound card or not.
     private const string NullDevice = "null";
@@ -28,7 +28,7 @@ public sealed class AlsaHotMikrofonTests
     [Fact]
     public void RecordsIntoALoopingClipAtRealTimeUntilStopped()
     {
-        var microphone = new AlsaHotMikrofon();
+        var microphone = new AlsaMicrophone();
 
         // Started before the recording, so a test thread descheduled under load can only overstate the time.
         var clock = Stopwatch.StartNew();
@@ -66,7 +66,7 @@ public sealed class AlsaHotMikrofonTests
     [Fact]
     public void StartingAgainReplacesTheRecording()
     {
-        var microphone = new AlsaHotMikrofon();
+        var microphone = new AlsaMicrophone();
         try
         {
             var first = microphone.KayitBaslat(NullDevice, 2, 16000);
@@ -88,7 +88,7 @@ public sealed class AlsaHotMikrofonTests
     [InlineData(NullDevice, 1, 48001)]
     public void RefusesClipsOutsideTheSupportedSizes(string device, int seconds, int frequency)
     {
-        var microphone = new AlsaHotMikrofon();
+        var microphone = new AlsaMicrophone();
         Assert.Throws<ArgumentOutOfRangeException>(() => microphone.KayitBaslat(device, seconds, frequency));
         Assert.False(microphone.Kayitta(device));
     }
@@ -98,7 +98,7 @@ public sealed class AlsaHotMikrofonTests
     {
         var target = Path.Combine(Path.GetTempPath(), "zavo-mikrofon-" + Guid.NewGuid().ToString("N"));
         var device = "file:'" + target + "',raw";
-        var microphone = new AlsaHotMikrofon();
+        var microphone = new AlsaMicrophone();
 
         var failure = Assert.Throws<ArgumentException>(() => microphone.KayitBaslat(device, 1, 8000));
         Assert.Equal("cihaz", failure.ParamName);

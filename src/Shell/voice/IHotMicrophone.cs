@@ -3,7 +3,7 @@ using Zavo.Engine.Async;
 namespace Zavo.Shell.Voice;
 
 /// <summary>The microphone and its permission as one platform provides them.</summary>
-public interface IHotMikrofon
+public interface IHotMicrophone
 {
     /// <summary>Whether the user has granted microphone use.</summary>
     bool IzinVar();
@@ -15,7 +15,7 @@ public interface IHotMikrofon
     string[] Cihazlar();
 
     /// <summary>Starts recording from <paramref name="cihaz"/> into a looping clip of <paramref name="saniye"/> seconds.</summary>
-    HotSesKlibi KayitBaslat(string cihaz, int saniye, int frekans);
+    HotRecordingClip KayitBaslat(string cihaz, int saniye, int frekans);
 
     /// <summary>Whether <paramref name="cihaz"/> is recording.</summary>
     bool Kayitta(string cihaz);

@@ -8,12 +8,12 @@ namespace Zavo.Shell.Voice;
 /// The recording thread writes while the game reads; a read that overtakes the write position sees
 /// the previous lap, as with any looping capture. The write position says how far the lap is.
 /// </remarks>
-public sealed class HotSesKlibi
+public sealed class HotRecordingClip
 {
     private readonly float[] _samples;
 
     /// <summary>Creates a silent clip of <paramref name="samples"/> samples.</summary>
-    public HotSesKlibi(string name, int samples, int frequency)
+    public HotRecordingClip(string name, int samples, int frequency)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(samples);

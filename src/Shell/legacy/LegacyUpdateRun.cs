@@ -10,7 +10,11 @@ using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Legacy;
 
-public static partial class NuIcerikGuncelleme
+/// <summary>
+/// One legacy content update, step by step: manifest, files, bundles, marker slots, activation. The updater runs
+/// one at a time; file hashing and copying go to a worker task that a later run waits for.
+/// </summary>
+internal static class LegacyUpdateRun
 {
     private const string ConfigResource = "Updater/config";
     private const string ContentFolder = "ZavoContent-v";
@@ -39,30 +43,33 @@ public static partial class NuIcerikGuncelleme
     private const string BundleKind = "bundle";
     private const string GameDataFolder = "GameData/";
 
-    // The last worker task started; a run disposed while one hashed or copied leaves it running.
-    private static Task? _isci;
+    private const string LogPrefix = "[Updater] ";
 
-    /// <summary>One update, step by step: manifest, files, bundles, marker slots, activation. Hands back only frame waits.</summary>
-    private static IEnumerator Islem(Action<float, string> progress)
+    // The last worker task started; a run disposed while one hashed or copied leaves it running, and it writes into
+    // the same content folder the next run uses, so it is one for the process like the updater's own state.
+    private static Task? _worker;
+
+    /// <summary>Runs one update reporting to <paramref name="progress"/>. Hands back only frame waits.</summary>
+    public static IEnumerator Run(Action<float, string> progress)
     {
         // A worker of a disposed earlier run may still be copying into a release directory.
-        while (_isci is { IsCompleted: false })
+        while (_worker is { IsCompleted: false })
         {
             yield return null;
         }
 
-        var ayarlar = AyarlariOku();
-        var platform = Platform;
-        var server = ayarlar.baseUrl.TrimEnd('/') + "/" + platform + "/";
+        var settings = ReadSettings();
+        var platform = NuIcerikGuncelleme.Platform;
+        var server = settings.baseUrl.TrimEnd('/') + "/" + platform + "/";
         var root = Path.Combine(Application.PersistentDataPath, ContentFolder + NuIcerikManifest.ClientAbi.ToString(CultureInfo.InvariantCulture), platform);
         Directory.CreateDirectory(root);
-        var previous = NuIcerikIsaretci.Oku(root, ayarlar.publicKeyXml, platform);
+        var previous = NuIcerikIsaretci.Oku(root, settings.publicKeyXml, platform);
         progress(0f, Checking);
 
         var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
         BundleOpenOperation? opening = null;
         IHotHttpCall? call = null;
-        DosyaAlici? alici = null;
+        NuIcerikGuncelleme.FileReceiver? receiver = null;
         var activated = false;
         try
         {
@@ -90,13 +97,13 @@ public static partial class NuIcerikGuncelleme
             }
 
             // Decoded strictly: the marker slots keep this text, and it must stand for exactly the bytes that were signed.
-            var envelope = NuIcerikManifest.ZarfMetni(call.Body!);
+            var envelope = NuIcerikManifest.EnvelopeText(call.Body!);
             call.Dispose();
             call = null;
 
-            var manifest = NuIcerikManifest.Dogrula(envelope, ayarlar.publicKeyXml, platform, previous?.sequence ?? 0);
+            var manifest = NuIcerikManifest.Dogrula(envelope, settings.publicKeyXml, platform, previous?.sequence ?? 0);
             var files = manifest.files!;
-            CheckRequiredData(ayarlar, files);
+            CheckRequiredData(settings, files);
             manifest.AyniSurumuDogrula(previous);
 
             var destination = Path.Combine(root, manifest.release);
@@ -108,9 +115,9 @@ public static partial class NuIcerikGuncelleme
             long done = 0;
             foreach (var file in files)
             {
-                var path = FilePath(destination, file.path);
+                var path = NuIcerikGuncelleme.FilePath(destination, file.path);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var present = Isci(() => NuIcerikManifest.DosyaDogrula(path, file));
+                var present = OnWorker(() => NuIcerikManifest.DosyaDogrula(path, file));
                 while (!present.IsCompleted)
                 {
                     yield return null;
@@ -119,8 +126,8 @@ public static partial class NuIcerikGuncelleme
                 var ready = present.GetAwaiter().GetResult();
                 if (!ready && previousRoot is not null)
                 {
-                    var source = FilePath(previousRoot, file.path);
-                    var copy = Isci(() => CopyVerified(source, path, file));
+                    var source = NuIcerikGuncelleme.FilePath(previousRoot, file.path);
+                    var copy = OnWorker(() => CopyVerified(source, path, file));
                     while (!copy.IsCompleted)
                     {
                         yield return null;
@@ -133,9 +140,9 @@ public static partial class NuIcerikGuncelleme
                 {
                     var temp = path + DownloadSuffix;
                     File.Delete(temp);
-                    alici = new DosyaAlici(temp, file.size);
+                    receiver = new NuIcerikGuncelleme.FileReceiver(temp, file.size);
                     var address = new Uri(server + "releases/" + manifest.release + "/files/" + file.path);
-                    call = EngineHotHttp.Instance.Get(address, FileTimeoutSeconds, alici);
+                    call = EngineHotHttp.Instance.Get(address, FileTimeoutSeconds, receiver);
                     while (!call.IsDone)
                     {
                         if (call.BytesReceived > file.size)
@@ -149,20 +156,20 @@ public static partial class NuIcerikGuncelleme
                         yield return null;
                     }
 
-                    if (alici.Asti || call.BytesReceived > file.size)
+                    if (receiver.TooLarge || call.BytesReceived > file.size)
                     {
                         throw new InvalidDataException(DownloadTooLarge);
                     }
 
-                    if (!call.Succeeded || !alici.Kapat())
+                    if (!call.Succeeded || !receiver.Close())
                     {
-                        Log.Warning(LogPrefix + file.path + ": " + (call.Error ?? alici.YazmaHatasi?.Message));
+                        Log.Warning(LogPrefix + file.path + ": " + (call.Error ?? receiver.WriteError?.Message));
                         throw new IOException(DownloadFailed);
                     }
 
                     call.Dispose();
                     call = null;
-                    var verified = Isci(() => NuIcerikManifest.DosyaDogrula(temp, file));
+                    var verified = OnWorker(() => NuIcerikManifest.DosyaDogrula(temp, file));
                     while (!verified.IsCompleted)
                     {
                         yield return null;
@@ -173,9 +180,9 @@ public static partial class NuIcerikGuncelleme
                         throw new InvalidDataException(VerificationFailed);
                     }
 
-                    alici.Tasi(path);
-                    alici.Dispose();
-                    alici = null;
+                    receiver.MoveTo(path);
+                    receiver.Dispose();
+                    receiver = null;
                 }
 
                 done += file.size;
@@ -183,11 +190,11 @@ public static partial class NuIcerikGuncelleme
                 yield return null;
             }
 
-            DavranisPaketiniDogrula(destination, manifest);
+            NuIcerikGuncelleme.DavranisPaketiniDogrula(destination, manifest);
 
             foreach (var file in files.Where(f => f.kind == BundleKind))
             {
-                opening = World.Current.Bundles.OpenAsync(FilePath(destination, file.path));
+                opening = World.Current.Bundles.OpenAsync(NuIcerikGuncelleme.FilePath(destination, file.path));
                 while (!opening.IsDone)
                 {
                     yield return null;
@@ -204,7 +211,7 @@ public static partial class NuIcerikGuncelleme
             }
 
             CheckBundles(manifest, bundles);
-            NuIcerikIsaretci.Yaz(root, envelope, ayarlar.publicKeyXml, platform);
+            NuIcerikIsaretci.Yaz(root, envelope, settings.publicKeyXml, platform);
 
             // The manifest passed its structure check, so activation can fail only in gameplay code's reset
             // handler, after the facade took the bundles: from here on they are the facade's.
@@ -216,7 +223,7 @@ public static partial class NuIcerikGuncelleme
         finally
         {
             call?.Dispose();
-            alici?.Dispose();
+            receiver?.Dispose();
             if (opening is not null)
             {
                 // An open still in flight finishes after this run; its bundle is unloaded the moment it arrives.
@@ -233,34 +240,34 @@ public static partial class NuIcerikGuncelleme
         }
     }
 
-    private static Ayarlar AyarlariOku()
+    private static NuIcerikGuncelleme.Ayarlar ReadSettings()
     {
         var text = World.Current.Resources.LoadText(ConfigResource) ?? throw new InvalidDataException(ConfigMissing);
-        Ayarlar? ayarlar;
+        NuIcerikGuncelleme.Ayarlar? settings;
         try
         {
-            ayarlar = JsonSerializer.Deserialize<Ayarlar>(text);
+            settings = JsonSerializer.Deserialize<NuIcerikGuncelleme.Ayarlar>(text);
         }
         catch (JsonException)
         {
             // Text that does not map gives no settings, which the check below refuses.
-            ayarlar = null;
+            settings = null;
         }
 
-        if (ayarlar is null || !SecureBase(ayarlar.baseUrl) || string.IsNullOrEmpty(ayarlar.publicKeyXml))
+        if (settings is null || !SecureBase(settings.baseUrl) || string.IsNullOrEmpty(settings.publicKeyXml))
         {
             throw new InvalidDataException(AddressOrKeyInvalid);
         }
 
-        return ayarlar;
+        return settings;
     }
 
     private static bool SecureBase(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && HotReleaseServer.IsPlainHttpsAddress(uri);
 
-    private static void CheckRequiredData(Ayarlar ayarlar, IReadOnlyList<NuIcerikDosya> files)
+    private static void CheckRequiredData(NuIcerikGuncelleme.Ayarlar settings, IReadOnlyList<NuIcerikDosya> files)
     {
-        if (ayarlar.requiredDataFiles is not { Count: > 0 } required)
+        if (settings.requiredDataFiles is not { Count: > 0 } required)
         {
             throw new InvalidDataException(RequiredListMissing);
         }
@@ -268,7 +275,7 @@ public static partial class NuIcerikGuncelleme
         foreach (var name in required)
         {
             var path = GameDataFolder + name;
-            if (!files.Any(f => f.kind == DataKind && string.Equals(f.path, path, StringComparison.Ordinal)))
+            if (!files.Any(f => f.kind == NuIcerikGuncelleme.DataKind && string.Equals(f.path, path, StringComparison.Ordinal)))
             {
                 throw new InvalidDataException(RequiredDataMissing + name);
             }
@@ -295,10 +302,10 @@ public static partial class NuIcerikGuncelleme
         }
     }
 
-    private static Task<T> Isci<T>(Func<T> work)
+    private static Task<T> OnWorker<T>(Func<T> work)
     {
         var task = Task.Run(work);
-        _isci = task;
+        _worker = task;
         return task;
     }
 
