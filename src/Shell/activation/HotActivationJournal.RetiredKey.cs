@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Code;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Activation;

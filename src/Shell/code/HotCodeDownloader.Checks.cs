@@ -1,5 +1,5 @@
 using System.Text;
-using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Code;
@@ -8,23 +8,6 @@ namespace Zavo.Shell.Code;
 public sealed partial class HotCodeDownloader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    /// <summary>
-    /// An absolute HTTPS address with a host and without user information, query, fragment or any '%' in the
-    /// text as given; a directory's path ends with '/', a file's does not.
-    /// </summary>
-    private static bool IsAcceptedAddress(Uri? address, bool directory)
-    {
-        // Escapes could hide separators or dot segments from the path checks that follow.
-        if (!HotReleaseServer.IsPlainHttpsAddress(address)
-            || address.IdnHost.Length == 0
-            || address.OriginalString.Contains('%', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        return address.AbsolutePath.EndsWith('/') == directory;
-    }
 
     /// <summary>Same scheme, host and port as the root, and a path that starts with the root's path.</summary>
     private static bool IsBelowRoot(Uri address, Uri root) =>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Code;
@@ -94,7 +95,7 @@ public sealed partial class HotCodeDownloader
                 descriptorTransfer = StartTransfer(
                     new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds)
                     {
-                        Headers = Install.HotInstallId.Headers(request.InstallId),
+                        Headers = HotInstallId.Headers(request.InstallId),
                     },
                     result => descriptorResult = result);
             }
@@ -204,12 +205,12 @@ public sealed partial class HotCodeDownloader
     private string SetUp(HotCodeDownloadRequest? request, DownloadState state)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!IsAcceptedAddress(request.DescriptorUri, directory: false))
+        if (!HotHttpsAddress.IsRelease(request.DescriptorUri, directory: false))
         {
             throw new InvalidDataException("Hot kod descriptor adresi geçersiz.");
         }
 
-        if (!IsAcceptedAddress(request.ReleaseRootUri, directory: true))
+        if (!HotHttpsAddress.IsRelease(request.ReleaseRootUri, directory: true))
         {
             throw new InvalidDataException("Hot kod release kökü geçersiz.");
         }

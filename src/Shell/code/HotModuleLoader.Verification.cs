@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Code;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using Zavo.Engine.Diagnostics;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Content;
 

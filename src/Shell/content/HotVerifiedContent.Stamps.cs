@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Content;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using Zavo.Shell.Code;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
 
@@ -99,7 +98,7 @@ public sealed class HotEncryptionContext
     /// Takes the encryption declaration of a verified code descriptor. Returns the failure instead of raising
     /// it (the caller refuses the release); a refused declaration leaves the context as it was.
     /// </summary>
-    public Exception? Configure(HotCodeDescriptor? descriptor)
+    public Exception? Configure(IHotEncryptionDeclaration? descriptor)
     {
         if (descriptor == null)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Crypto;
@@ -32,7 +33,7 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
     private IEnumerator Run(Uri? url, Action<HotKeyHttpResult> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (url is not { IsAbsoluteUri: true } || url.Scheme != Uri.UriSchemeHttps)
+        if (!HotHttpsAddress.IsHttps(url))
         {
             done(new HotKeyHttpResult(0, null, 0, HotKeyHttpResult.HttpsRequired));
             yield break;

@@ -6,6 +6,7 @@ using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using Zavo.Shell.Trust;
 

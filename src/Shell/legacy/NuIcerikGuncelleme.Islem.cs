@@ -6,7 +6,7 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Platform;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Legacy;
 
@@ -256,7 +256,7 @@ public static partial class NuIcerikGuncelleme
     }
 
     private static bool SecureBase(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && HotReleaseServer.IsPlainHttpsAddress(uri);
+        HotHttpsAddress.TryParse(text, directory: false, out _);
 
     private static void CheckRequiredData(Ayarlar ayarlar, IReadOnlyList<NuIcerikDosya> files)
     {

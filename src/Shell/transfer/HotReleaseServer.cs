@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Zavo.Shell.Transfer;
 
 /// <summary>
@@ -8,18 +6,6 @@ namespace Zavo.Shell.Transfer;
 /// </summary>
 public static class HotReleaseServer
 {
-    /// <summary>
-    /// An absolute HTTPS address without user information, query or fragment. The text as given is checked
-    /// for '?' and '#' as well: an empty query or fragment parses to nothing and would slip past the rest.
-    /// </summary>
-    public static bool IsPlainHttpsAddress([NotNullWhen(true)] Uri? address) =>
-        address is { IsAbsoluteUri: true }
-        && string.Equals(address.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-        && address.UserInfo.Length == 0
-        && address.Query.Length == 0
-        && address.Fragment.Length == 0
-        && address.OriginalString.IndexOfAny(['?', '#']) < 0;
-
     /// <summary>The signed code descriptor envelope; never encrypted.</summary>
     public const string CodeDescriptorName = "hot-code.json";
 

@@ -4,6 +4,7 @@ using System.Text;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Trust;

@@ -5,6 +5,7 @@ using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using UiImage = Zavo.Engine.Ui.Image;
 
@@ -51,8 +52,7 @@ public sealed partial class NuUpdaterDuyuru : Component
         get { lock (Gate) { return _origin; } }
         set
         {
-            if (value != null && (!value.IsAbsoluteUri || value.Scheme != Uri.UriSchemeHttps || value.UserInfo.Length > 0
-                || value.AbsolutePath != "/" || value.Query.Length > 0 || value.Fragment.Length > 0 || value.Host.Length == 0))
+            if (value != null && !HotHttpsAddress.IsOrigin(value))
             {
                 throw new ArgumentException("The announcement origin must be an https origin without path, query or fragment.", nameof(value));
             }

@@ -2,7 +2,7 @@ using System.Collections;
 using Zavo.Engine.Async;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
-using Zavo.Shell.Install;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 

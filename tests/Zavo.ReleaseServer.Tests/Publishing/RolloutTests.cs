@@ -8,7 +8,6 @@ using Zavo.Publisher;
 using Zavo.Release.Building;
 using Zavo.ReleaseServer.Files;
 using Zavo.Shell.Code;
-using Zavo.Shell.Install;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 

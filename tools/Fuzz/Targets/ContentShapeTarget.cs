@@ -1,5 +1,5 @@
-using Zavo.Shell.Code;
 using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Fuzz.Targets;
 
