@@ -215,7 +215,7 @@ public sealed partial class HotCodeDownloader
             throw new InvalidDataException("Hot kod release kökü geçersiz.");
         }
 
-        if (!IsBelowRoot(request.DescriptorUri, request.ReleaseRootUri))
+        if (!HotCodeDownloadChecks.IsBelowRoot(request.DescriptorUri, request.ReleaseRootUri))
         {
             throw new InvalidDataException("Hot kod descriptor adresi aynı HTTPS release kökünde değil.");
         }
@@ -244,8 +244,8 @@ public sealed partial class HotCodeDownloader
         out PendingAssemblyDownload? pending)
     {
         pending = null;
-        CheckTransfer(result, request.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, exactSize: null);
-        var envelope = ReadStrictUtf8(descriptorPath, HotModuleLoader.MaxEnvelopeBytes);
+        HotCodeDownloadChecks.CheckTransfer(result, request.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, exactSize: null);
+        var envelope = HotCodeDownloadChecks.ReadStrictUtf8(descriptorPath, HotModuleLoader.MaxEnvelopeBytes);
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(envelope, request.PublicKeyXml, request.Environment, out var digest);
         var veto = request.CompatibilityGate?.Invoke(descriptor, digest);
         if (veto != null)
@@ -267,7 +267,7 @@ public sealed partial class HotCodeDownloader
         }
 
         var assemblyUri = new Uri(request.ReleaseRootUri, descriptor.AssemblyPath);
-        if (!IsBelowRoot(assemblyUri, request.ReleaseRootUri))
+        if (!HotCodeDownloadChecks.IsBelowRoot(assemblyUri, request.ReleaseRootUri))
         {
             throw new InvalidDataException(AssemblyOutsideRootFailure);
         }
@@ -285,8 +285,8 @@ public sealed partial class HotCodeDownloader
     private static HotCodeStagedCandidate CheckAndCommit(PendingAssemblyDownload pending, DownloadState state)
     {
         var size = pending.Descriptor.Size;
-        CheckTransfer(pending.Result(), pending.AssemblyUri, pending.Destination, size, size);
-        CheckAssemblyFile(pending.Destination, pending.Descriptor);
+        HotCodeDownloadChecks.CheckTransfer(pending.Result(), pending.AssemblyUri, pending.Destination, size, size);
+        HotCodeDownloadChecks.CheckAssemblyFile(pending.Destination, pending.Descriptor);
         var staging = state.Staging!;
         try
         {
@@ -318,7 +318,7 @@ public sealed partial class HotCodeDownloader
 
     private static HotCodeStagedCandidate Reverify(string directory, string expectedDigest, HotCodeDownloadRequest request, HotCodeDescriptor expected)
     {
-        var envelope = ReadStrictUtf8(Path.Combine(directory, DescriptorFileName), HotModuleLoader.MaxEnvelopeBytes);
+        var envelope = HotCodeDownloadChecks.ReadStrictUtf8(Path.Combine(directory, DescriptorFileName), HotModuleLoader.MaxEnvelopeBytes);
         var cached = HotModuleLoader.VerifyDescriptorForStaging(envelope, request.PublicKeyXml, request.Environment, out var digest);
         if (cached.Sequence != expected.Sequence || !string.Equals(digest, expectedDigest, StringComparison.Ordinal))
         {
@@ -326,7 +326,7 @@ public sealed partial class HotCodeDownloader
         }
 
         var candidate = new HotCodeStagedCandidate(envelope, directory, cached);
-        CheckAssemblyFile(candidate.AssemblyPath, cached);
+        HotCodeDownloadChecks.CheckAssemblyFile(candidate.AssemblyPath, cached);
         return candidate;
     }
 

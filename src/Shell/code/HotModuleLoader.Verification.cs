@@ -250,7 +250,4 @@ public sealed partial class HotModuleLoader
         && path.StartsWith(AssemblyDirectory, StringComparison.Ordinal)
         && path.EndsWith(AssemblyExtension, StringComparison.Ordinal)
         && string.Equals(path[(path.LastIndexOf('/') + 1)..], assemblyName + AssemblyExtension, StringComparison.Ordinal);
-
-    /// <summary>A descriptor that passed every check, with the SHA-256 of its decoded payload bytes.</summary>
-    public sealed record VerifiedDescriptor(HotCodeDescriptor Descriptor, string PayloadSha256);
 }

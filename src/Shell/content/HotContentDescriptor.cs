@@ -85,7 +85,7 @@ public sealed partial record HotContentDescriptor
         }
 
         var payload = VerifyEnvelope(signedContentJson, publicKeyXml);
-        ValidateDependencyArrayShape(payload);
+        HotContentShapeWalk.ValidateDependencyArrayShape(payload);
         var descriptor = SignedEnvelope.DecodePayload<HotContentDescriptor>(payload, "İçerik descriptor JSON geçersiz.");
         if (descriptor is null
             || descriptor.Schema != ContentSchema
