@@ -7,10 +7,10 @@ namespace Zavo.Release.Building;
 public static class ReleaseLayout
 {
     /// <summary>The signed code descriptor; read first by every client, so it is the last file to change.</summary>
-    public const string CodeEnvelope = HotReleaseServer.CodeDescriptorName;
+    public const string CodeEnvelope = HotReleasePaths.CodeDescriptorName;
 
     /// <summary>The signed content descriptor, bound to the code descriptor beside it.</summary>
-    public const string ContentEnvelope = HotReleaseServer.ContentDescriptorName;
+    public const string ContentEnvelope = HotReleasePaths.ContentDescriptorName;
 
     /// <summary>Platform codes whose release lines can be encrypted: the key service hands out keys for these only.</summary>
     public static readonly IReadOnlyList<string> EncryptedPlatformCodes = HotKeyRequest.PlatformCodes;

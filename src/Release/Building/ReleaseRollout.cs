@@ -167,7 +167,7 @@ public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
         [.. Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(tree, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(p => !Enumerable.Contains(SplitFiles, p, StringComparer.Ordinal)
-                && !string.Equals(p, HotReleaseServer.TimestampName, StringComparison.Ordinal)
-                && !p.StartsWith(HotReleaseServer.TrustFolderName + "/", StringComparison.Ordinal))
+                && !string.Equals(p, HotReleasePaths.TimestampName, StringComparison.Ordinal)
+                && !p.StartsWith(HotReleasePaths.TrustFolderName + "/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)];
 }

@@ -105,7 +105,7 @@ public sealed class TimestampSigner : IAsyncDisposable
         }
 
         var now = _time.GetUtcNow();
-        var path = Path.Combine(root, HotReleaseServer.TimestampName);
+        var path = Path.Combine(root, HotReleasePaths.TimestampName);
         if (Served(path) is { } served
             && string.Equals(served.CodeDescriptorSha256, live.Code, StringComparison.Ordinal)
             && string.Equals(served.ContentDescriptorSha256, live.Content, StringComparison.Ordinal)

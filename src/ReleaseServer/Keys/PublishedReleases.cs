@@ -28,7 +28,7 @@ public sealed class PublishedReleases
     public PublishedReleases(IEnumerable<FileRoot> roots)
     {
         ArgumentNullException.ThrowIfNull(roots);
-        _descriptors = roots.Select(r => Path.Combine(r.Directory, HotReleaseServer.CodeDescriptorName)).ToList();
+        _descriptors = roots.Select(r => Path.Combine(r.Directory, HotReleasePaths.CodeDescriptorName)).ToList();
     }
 
     /// <summary>True when <paramref name="platform"/> (a lower-case platform code) has published <paramref name="sequence"/>.</summary>

@@ -16,7 +16,7 @@ namespace Zavo.Shell.Code;
 public sealed partial class HotCodeDownloader
 {
     /// <summary>The descriptor envelope's file name in a release directory.</summary>
-    public const string DescriptorFileName = HotReleaseServer.CodeDescriptorName;
+    public const string DescriptorFileName = HotReleasePaths.CodeDescriptorName;
 
     /// <summary>Parent of the in-progress downloads below the cache root.</summary>
     public const string StagingDirectoryName = ".staging";
@@ -93,7 +93,7 @@ public sealed partial class HotCodeDownloader
             {
                 descriptorPath = Path.Combine(state.Staging!, DescriptorFileName);
                 descriptorTransfer = StartTransfer(
-                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds)
+                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleasePaths.DescriptorTimeoutSeconds)
                     {
                         Headers = HotInstallId.Headers(request.InstallId),
                     },
@@ -276,7 +276,7 @@ public sealed partial class HotCodeDownloader
         HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(destination)!);
         HotCodeTransferResult? assemblyResult = null;
         var transfer = StartTransfer(
-            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleaseServer.FileTimeoutSeconds, null, ResumePath(cacheRoot, descriptor.Sha256!)),
+            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleasePaths.FileTimeoutSeconds, null, ResumePath(cacheRoot, descriptor.Sha256!)),
             r => assemblyResult = r);
         pending = new PendingAssemblyDownload(transfer, () => assemblyResult, assemblyUri, destination, descriptor, envelope, digest, releaseDirectory, request);
         return null;

@@ -14,7 +14,7 @@ namespace Zavo.Shell.Crypto;
 public sealed class HotEncryptionContext
 {
     /// <summary>Absolute path of the key endpoint on the release root's origin.</summary>
-    public const string KeyPath = HotReleaseServer.KeyPath;
+    public const string KeyPath = HotReleasePaths.KeyPath;
 
     /// <summary>Allowed difference between the service's clock and ours before a request is retried with its time.</summary>
     public const long MaxClockSkewSeconds = 90;
@@ -67,7 +67,7 @@ public sealed class HotEncryptionContext
 
     /// <summary>The signed envelopes at the release root, never encrypted.</summary>
     public static IReadOnlyList<string> PlainEnvelopeNames { get; } =
-        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName, HotReleaseServer.TrustDocumentName, HotReleaseServer.TimestampName];
+        [HotReleasePaths.CodeDescriptorName, HotReleasePaths.ContentDescriptorName, HotReleasePaths.TrustDocumentName, HotReleasePaths.TimestampName];
 
     /// <summary>
     /// The one rule of which release files stay plain in an encrypted release, for the publisher that encrypts

@@ -39,7 +39,7 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
             yield break;
         }
 
-        using var call = _http.GetBuffered(url, HotReleaseServer.KeyTimeoutSeconds, MaxBodyBytes);
+        using var call = _http.GetBuffered(url, HotReleasePaths.KeyTimeoutSeconds, MaxBodyBytes);
         while (!call.IsDone)
         {
             yield return call;
@@ -50,7 +50,7 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
         var status = cut ? 0 : call.StatusCode;
         var body = call.Succeeded && call.Body != null ? Encoding.UTF8.GetString(call.Body) : null;
         var error = !call.Succeeded && status == 0 ? HotKeyHttpResult.ConnectionError : null;
-        var clock = call.GetResponseHeader(HotReleaseServer.ServerTimeHeader);
+        var clock = call.GetResponseHeader(HotReleasePaths.ServerTimeHeader);
         var serverTime = long.TryParse(clock, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         done(new HotKeyHttpResult(status, body, serverTime, error));
     }

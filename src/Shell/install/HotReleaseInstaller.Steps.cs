@@ -14,7 +14,7 @@ namespace Zavo.Shell.Install;
 public sealed partial class HotReleaseInstaller
 {
     /// <summary>The signed content descriptor's name beside the code descriptor.</summary>
-    public const string ContentDescriptorFileName = HotReleaseServer.ContentDescriptorName;
+    public const string ContentDescriptorFileName = HotReleasePaths.ContentDescriptorName;
 
     /// <summary>Seconds the content descriptor's transfer may take.</summary>
     public const int ContentDescriptorTimeoutSeconds = 30;

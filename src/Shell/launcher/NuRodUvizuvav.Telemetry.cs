@@ -37,8 +37,8 @@ public sealed partial class NuRodUvizuvav
     {
         var call = _services.TelemetryHttp.Post(
             endpoint,
-            HotReleaseServer.TelemetryTimeoutSeconds,
-            HotReleaseServer.TelemetryContentType,
+            HotReleasePaths.TelemetryTimeoutSeconds,
+            HotReleasePaths.TelemetryContentType,
             Encoding.UTF8.GetBytes(json));
         try
         {

@@ -65,7 +65,7 @@ public sealed partial class NuUpdaterDuyuru : Component
     }
 
     /// <summary>The document's address on <see cref="Origin"/>, or none without an origin.</summary>
-    public static Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleaseServer.AnnouncementPath) : null;
+    public static Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleasePaths.AnnouncementPath) : null;
 
     /// <summary>The media cache folder.</summary>
     public static string CacheFolder => Path.Combine(Application.TemporaryCachePath, CacheFolderName);

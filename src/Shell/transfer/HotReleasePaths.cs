@@ -1,10 +1,10 @@
 namespace Zavo.Shell.Transfer;
 
 /// <summary>
-/// What the client fixes about the release servers: file names, paths below an origin, time-outs and
+/// The client's table of what it fixes about the release servers: file names, paths below an origin, time-outs and
 /// body limits. Host names and origins are settings, never built in.
 /// </summary>
-public static class HotReleaseServer
+public static class HotReleasePaths
 {
     /// <summary>The signed code descriptor envelope; never encrypted.</summary>
     public const string CodeDescriptorName = "hot-code.json";
