@@ -26,7 +26,23 @@ public sealed class HotReleaseInstaller
     /// <summary>A routine handed back a routine that is already running.</summary>
     public const string CycleFailure = "Geçiş iterator döngüsü.";
 
+    /// <summary>The signed content descriptor's name beside the code descriptor.</summary>
+    public const string ContentDescriptorFileName = HotContentDescriptorFetch.FileName;
+
+    /// <summary>Seconds the content descriptor's transfer may take.</summary>
+    public const int ContentDescriptorTimeoutSeconds = HotContentDescriptorFetch.TimeoutSeconds;
+
+    /// <summary>Start of the name of a run's scratch directory in the content cache root.</summary>
+    public const string ScratchPrefix = ".descriptor-";
+
     private const string ContentRootRequired = "İçerik cache kökü gerekli.";
+    private const string FetchingText = "Güncelleme bilgisi alınıyor…";
+    private const string FetchingBytesText = "Güncelleme bilgisi alınıyor";
+    private const string PreparingPriorText = "Önceki sürüm hazırlanıyor…";
+    private const string StagedText = "Güncelleme tamamlandı. Start ile devam edin.";
+
+    // Content progress stays below 1: exactly 1 means everything is staged and only the activation remains.
+    private const float LastContentFraction = 0.999999f;
 
     private readonly IHotCodeDownloadTransport _transport;
     private readonly HotModuleLoader _loader;
@@ -302,22 +318,6 @@ public sealed class HotReleaseInstaller
             return false;
         }
     }
-
-    /// <summary>The signed content descriptor's name beside the code descriptor.</summary>
-    public const string ContentDescriptorFileName = HotContentDescriptorFetch.FileName;
-
-    /// <summary>Seconds the content descriptor's transfer may take.</summary>
-    public const int ContentDescriptorTimeoutSeconds = HotContentDescriptorFetch.TimeoutSeconds;
-
-    /// <summary>Start of the name of a run's scratch directory in the content cache root.</summary>
-    public const string ScratchPrefix = ".descriptor-";
-    private const string FetchingText = "Güncelleme bilgisi alınıyor…";
-    private const string FetchingBytesText = "Güncelleme bilgisi alınıyor";
-    private const string PreparingPriorText = "Önceki sürüm hazırlanıyor…";
-    private const string StagedText = "Güncelleme tamamlandı. Start ile devam edin.";
-
-    // Content progress stays below 1: exactly 1 means everything is staged and only the activation remains.
-    private const float LastContentFraction = 0.999999f;
 
     private IEnumerator Core(Run run, HotCodeDownloadRequest request, string contentRoot, Action<float, string>? progress, Func<bool>? canActivate)
     {
