@@ -43,7 +43,7 @@ public sealed partial class HotReleaseInstaller
             yield return trust.Refresh(wrapped, request.ReleaseRootUri);
             if (trust.RequireFreshness)
             {
-                yield return trust.FetchTimestamp(wrapped, request.ReleaseRootUri, verified => timestamp = verified);
+                yield return trust.FetchTimestamp(wrapped, request.ReleaseRootUri, verified => timestamp = verified, HotInstallId.Headers(InstallId));
             }
         }
 
