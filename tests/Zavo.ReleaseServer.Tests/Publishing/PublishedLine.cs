@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Zavo.Publisher;
 using Zavo.Shell.Code;
-using Zavo.Shell.Install;
 using Zavo.Shell.Transfer;
 using Zavo.Shell.Trust;
 
