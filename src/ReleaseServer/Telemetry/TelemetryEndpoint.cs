@@ -136,7 +136,8 @@ public sealed partial class TelemetryEndpoint(
         await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(answer), "application/json");
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
+    // Debug: the request log's 204 line already says a post was stored.
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Stored {Count} telemetry events")]
     private static partial void LogStored(ILogger logger, int count);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Telemetry store unavailable: {Reason}")]
