@@ -7,7 +7,6 @@ using Zavo.ReleaseServer.Freshness;
 using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
-using Zavo.Shell.Crypto;
 
 namespace Zavo.ReleaseServer;
 
@@ -54,10 +53,12 @@ public sealed class ServerOptions
                                   for telemetry shared by a fleet (password from the file,
                                   PGPASSFILE or ~/.pgpass, never on the command line)
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
-                                  GET the report page
-          --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
-                                  asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
-                                  token as password; players' endpoints stay open
+                                  GET the report page; PATH/releases: the releases as JSON
+          --operator-token FILE   the operator's token (owner-only file, at least 16 bytes),
+                                  required with --telemetry-db: the report page and every
+                                  operator endpoint ask for "Authorization: Bearer TOKEN" or
+                                  HTTP Basic with the token as password; players' endpoints
+                                  stay open
           --telemetry-rows N      most event rows kept (default 5000000); the oldest go
                                   first, the report's counts keep them
           --telemetry-rate N      telemetry events one address may post per minute
@@ -268,6 +269,11 @@ public sealed class ServerOptions
             throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
         }
 
+        if (TelemetryDatabase is not null && OperatorTokenFile is null)
+        {
+            throw new ArgumentException(ReleaseServerHost.MissingOperatorToken);
+        }
+
         var releaseRoots = _roots.Select(FileRoot.Parse).ToList();
         var roots = releaseRoots.Concat(releaseRoots.Select(FileRoot.ChannelsOf).OfType<FileRoot>()).Concat(_legacy.Select(FileRoot.Parse)).ToList();
         if (BannerDirectory is not null)
@@ -305,7 +311,7 @@ public sealed class ServerOptions
             Address = address,
             Port = Port,
             Roots = roots,
-            ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, HotMzg1.KeyLength, HotMzg1.KeyLength),
+            ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, KeyRequest.ClientSecretLength, KeyRequest.ClientSecretLength),
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             ReplayStore = ReplayStore,

@@ -1,7 +1,8 @@
 using System.Net.Sockets;
 using Npgsql;
+using Zavo.Release.Telemetry;
+using Zavo.ReleaseServer.Adoption;
 using Zavo.ReleaseServer.Stores;
-using Zavo.Shell.Policy;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -45,7 +46,7 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
     }
 
     // A post stands in the queue until its commit ends, whether or not its caller still waits.
-    public Task AddAsync(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
+    public Task AddAsync(IReadOnlyList<TelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(events);
         return events.Count == 0 ? Task.CompletedTask : _writes.SubmitAsync(new TelemetryPost(events, received));
@@ -60,6 +61,31 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
                 var report = await TelemetrySql.ReportAsync(connection, since, cancellation);
                 await transaction.CommitAsync(cancellation);
                 return report;
+            },
+            cancellation);
+
+    public Task AddAdoptionAsync(IReadOnlyList<AdoptionCount> counts, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        return RunAsync(
+            async connection =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync(cancellation);
+                await TelemetrySql.AddAdoptionAsync(connection, transaction, counts, Random.Shared.Next(Shards), cancellation);
+                await transaction.CommitAsync(cancellation);
+                return true;
+            },
+            cancellation);
+    }
+
+    public Task<IReadOnlyList<ReleaseActivity>> ReleasesAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
+        RunAsync(
+            async connection =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellation);
+                var releases = await TelemetrySql.ReleasesAsync(connection, since, cancellation);
+                await transaction.CommitAsync(cancellation);
+                return releases;
             },
             cancellation);
 

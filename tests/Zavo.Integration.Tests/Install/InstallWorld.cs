@@ -90,6 +90,7 @@ internal sealed class InstallWorld : IDisposable
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
             TelemetryDatabase = TelemetryDatabase,
+            OperatorToken = OperatorToken.FromFileBytes("operator-token-of-the-tests-0123"u8.ToArray()),
 
             // Signed only when a test asks, so each row decides what the served timestamp names.
             Timestamps = timestampKey is null ? null : new TimestampSettings { Key = timestampKey, CheckInterval = TimeSpan.FromHours(1) },
@@ -191,7 +192,7 @@ internal sealed class InstallWorld : IDisposable
         bool transferCopies = false)
     {
         var sequence = NextSequence();
-        var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
+        var codeBuilder = new CodeReleaseBuilder(new ClientLine(_environment.ClientAbi, _environment.Platform, _environment.VemoVersion, _environment.ContractVersion), sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
         code?.Invoke(codeBuilder);
         var builder = new ReleaseBuilder(codeBuilder);
         var scene = new SceneData

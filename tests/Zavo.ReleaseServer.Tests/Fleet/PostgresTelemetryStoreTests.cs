@@ -91,7 +91,7 @@ public sealed class PostgresTelemetryStoreTests : IDisposable
         var yesterday = today.AddDays(-1);
         // Many at once, so they share commits; a post spanning midnight of the group keeps its own day.
         var posts = Enumerable.Range(0, 300).Select(i => store.AddAsync(
-            [new HotTelemetryEvent(i % 7, 1, "Android", "download", i % 2 == 0 ? HotTelemetryCodes.DownloadFail : HotTelemetryCodes.KeyFail)],
+            [new Zavo.Release.Telemetry.TelemetryEvent(i % 7, 1, "Android", "download", i % 2 == 0 ? HotTelemetryCodes.DownloadFail : HotTelemetryCodes.KeyFail)],
             i % 3 == 0 ? yesterday : today));
         await Task.WhenAll(posts);
 
