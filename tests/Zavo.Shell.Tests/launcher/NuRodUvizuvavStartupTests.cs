@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zavo.Engine.Core;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Shell.Install;
@@ -145,6 +146,26 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
         Assert.Same(first, NuRodUvizuvav.Instance);
         Assert.True(first.Owner.Scene!.IsPersistent);
         Assert.Equal(NuRodUvizuvav.PanelSortOrder, first.Panel!.Owner.GetComponentsInChildren<Canvas>(includeInactive: true)[0].SortOrder);
+    }
+
+    [Fact]
+    public void EachEngineHasItsOwnLauncherAndLosingOneLeavesTheOther()
+    {
+        WriteConfig("null");
+        var first = StartLauncher();
+        var otherWorld = new World(Resources);
+        var other = otherWorld.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        otherWorld.RunFrame();
+
+        Assert.False(other.Owner.IsDestroyed);
+        Assert.Same(other, NuRodUvizuvav.Instance);
+        Assert.Same(first, NuRodUvizuvav.In(World));
+
+        other.Owner.Destroy();
+        otherWorld.RunFrame();
+        Assert.Null(NuRodUvizuvav.In(otherWorld));
+        World.RunFrame();
+        Assert.Same(first, NuRodUvizuvav.Instance);
     }
 
     [Theory]
