@@ -5,8 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.Shell.Crypto;
-using Zavo.Shell.Install;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 using static Zavo.Bench.BenchTools;
 
