@@ -13,7 +13,7 @@ namespace Zavo.App;
 /// <summary>
 /// Watches a demo run of the game and writes a report and a screenshot into one folder at each stage: the
 /// patcher panel ready for Start ("panel-N" for the N-th update of the run) and the game running code release
-/// N ("release-N"). In automatic mode it also plays: presses Start through the pointer, walks a few tiles,
+/// N ("release-N"), for the sample game and for a game made by "zavo-publish new". In automatic mode it also plays: presses Start through the pointer, walks a few tiles,
 /// presses the re-login key once the file "relogin" appears in the folder, and ends the run when "quit" does.
 /// Input goes in through the world's dispatcher, which runs after the window's input was read and before any
 /// component sees it, so the game takes it exactly like a player's.
@@ -243,9 +243,12 @@ public sealed partial class DemoDriver
         }
     }
 
+    // The sample's HUD and a game made by "zavo-publish new" both show the running release in a text named
+    // "Release" ("kod R2", "code R2"): on the screen's canvas or in the world.
     private string? HudRelease() =>
-        _world.FindComponents<Label>(includeInactive: false)
-            .FirstOrDefault(l => l.Owner.Name == "Release" && HasComponent(l.Owner.Parent, "Zavo.Gameplay.Town.Hud"))?.Text;
+        _world.FindComponents<Label>(includeInactive: false).Where(l => l.Owner.Name == "Release").Select(l => l.Text)
+            .Concat(_world.FindComponents<WorldLabel>(includeInactive: false).Where(l => l.Owner.Name == "Release").Select(l => l.Text))
+            .FirstOrDefault(text => CodeRelease().IsMatch(text));
 
     private Vector2? PlayerTile() =>
         _world.FindComponents<WorldDrawable>(includeInactive: false)
@@ -257,6 +260,6 @@ public sealed partial class DemoDriver
     private static bool HasComponent(EngineObject? owner, string typeName) =>
         owner is not null && owner.Components.Any(c => string.Equals(c.GetType().FullName, typeName, StringComparison.Ordinal));
 
-    [GeneratedRegex(@"kod R(\d+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"(?:kod|code) R(\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex CodeRelease();
 }
