@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
+using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Input;
 using Zavo.Engine.Ui;
 
@@ -48,7 +49,9 @@ public sealed partial class DemoDriver
     private readonly Queue<Action> _input = new();
     private readonly List<string> _progressTexts = [];
     private readonly List<double> _frameTimes = [];
+    private readonly List<double> _frameCpu = [];
     private TimeSpan _lastFrame;
+    private double _lastCpu;
     private long _frame;
     private long _holdUntil;
     private double? _firstPanelFrameMs;
@@ -80,16 +83,19 @@ public sealed partial class DemoDriver
     {
         _frame++;
         var now = _frameClock.Elapsed;
+        var cpu = CpuClock.ThreadMilliseconds();
 
         // The frame that encodes a stage's screenshot is the driver's cost, not the game's.
         if (_measuring && !_screenshotFrame)
         {
             _frameTimes.Add((now - _lastFrame).TotalMilliseconds);
+            _frameCpu.Add(cpu - _lastCpu);
         }
 
         _screenshotFrame = false;
 
         _lastFrame = now;
+        _lastCpu = cpu;
         if (_input.TryDequeue(out var next))
         {
             _world.Dispatcher.Post(next);
@@ -116,6 +122,7 @@ public sealed partial class DemoDriver
         {
             _reloginPressed = true;
             _frameTimes.Clear();
+            _frameCpu.Clear();
             _measuring = true;
             Press(ReloginKey);
         }
@@ -177,6 +184,7 @@ public sealed partial class DemoDriver
         _measuring = false;
         Report("release-" + sequence.ToString(CultureInfo.InvariantCulture), null);
         _frameTimes.Clear();
+        _frameCpu.Clear();
     }
 
     private void Report(string stage, float? progress)
@@ -203,6 +211,7 @@ public sealed partial class DemoDriver
             PlayerTile = PlayerTile() is { } tile ? [tile.X, tile.Y] : null,
             HudRelease = HudRelease(),
             FrameTimesMs = _measuring ? [] : [.. _frameTimes],
+            FrameCpuMs = _measuring ? [] : [.. _frameCpu],
             Screenshot = screenshot,
         };
 

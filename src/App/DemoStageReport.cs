@@ -35,6 +35,9 @@ public sealed record DemoStageReport
     /// <summary>Frame times in milliseconds from the re-login press to this stage; empty without a re-login.</summary>
     public IReadOnlyList<double> FrameTimesMs { get; init; } = [];
 
+    /// <summary>The main thread's CPU milliseconds of the same frames: what the frames cost whatever else the machine runs.</summary>
+    public IReadOnlyList<double> FrameCpuMs { get; init; } = [];
+
     /// <summary>The stage's screenshot file in the same folder; none without a window.</summary>
     public string? Screenshot { get; init; }
 

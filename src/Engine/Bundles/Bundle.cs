@@ -106,13 +106,13 @@ public sealed class Bundle
     }
 
     /// <summary>
-    /// Reads and decodes the named image assets on worker threads and keeps them as loaded, so a later
-    /// <see cref="Load{T}"/> (a scene's sprites being created) finds them decoded instead of decoding on the main
-    /// thread. Names that are unknown, not images, or loaded already are passed over, and so is an asset that does
+    /// Reads and decodes the named assets (images, templates and texts) on worker threads and keeps them as loaded,
+    /// so a later <see cref="Load{T}"/> (a scene's sprites being created) finds them decoded instead of decoding on
+    /// the main thread. Names that are unknown, loaded already, or of a decoder the game registered are passed over, and so is an asset that does
     /// not read or decode: the load that meets it reports that as before. Done on a later frame, once every
     /// decoded image is kept; an unload meanwhile keeps none.
     /// </summary>
-    public EngineOperation PreloadImages(IEnumerable<string> names)
+    public EngineOperation Preload(IEnumerable<string> names)
     {
         ArgumentNullException.ThrowIfNull(names);
         ThrowIfUnloaded();

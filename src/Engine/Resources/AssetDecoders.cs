@@ -20,14 +20,17 @@ public static class AssetDecoders
 
     private static readonly Lock Gate = new();
 
-    // The built-in image decoder is pure, so it may run on any thread; a decoder a game registers runs on the main thread.
+    // The built-in decoders only turn bytes into a new asset, so they may run on any thread; a decoder a game
+    // registers runs on the main thread.
+    private static readonly Func<string, byte[], Asset> BuiltInTextDecoder = static (name, bytes) => new TextAsset(name, bytes);
+    private static readonly Func<string, byte[], Asset> BuiltInTemplateDecoder = static (name, bytes) => ObjectTemplate.Parse(name, bytes);
     private static readonly Func<string, byte[], Asset> BuiltInImageDecoder = static (name, bytes) => DecodeImage(name, bytes);
 
     private static readonly Dictionary<string, (Type Produces, Func<string, byte[], Asset> Decode)> Decoders =
         new(StringComparer.Ordinal)
         {
-            [TextType] = (typeof(TextAsset), static (name, bytes) => new TextAsset(name, bytes)),
-            [TemplateType] = (typeof(ObjectTemplate), static (name, bytes) => ObjectTemplate.Parse(name, bytes)),
+            [TextType] = (typeof(TextAsset), BuiltInTextDecoder),
+            [TemplateType] = (typeof(ObjectTemplate), BuiltInTemplateDecoder),
             [PixelTexture.ImageType] = (typeof(PixelTexture), BuiltInImageDecoder),
         };
 
@@ -101,12 +104,13 @@ public static class AssetDecoders
         return decode(name, bytes);
     }
 
-    /// <summary>Whether assets of <paramref name="typeTag"/> may be decoded on a worker thread: only the built-in image decoder may.</summary>
+    /// <summary>Whether assets of <paramref name="typeTag"/> may be decoded on a worker thread: those of the built-in decoders may.</summary>
     internal static bool DecodesOnAnyThread(string typeTag)
     {
         lock (Gate)
         {
-            return Decoders.TryGetValue(typeTag, out var entry) && ReferenceEquals(entry.Decode, BuiltInImageDecoder);
+            return Decoders.TryGetValue(typeTag, out var entry)
+                && (ReferenceEquals(entry.Decode, BuiltInImageDecoder) || ReferenceEquals(entry.Decode, BuiltInTemplateDecoder) || ReferenceEquals(entry.Decode, BuiltInTextDecoder));
         }
     }
 

@@ -109,7 +109,7 @@ public sealed partial class HotSceneHost
         {
             if (_bundles.TryGetValue(group.Key, out var bundle) && bundle.IsOpen)
             {
-                yield return bundle.PreloadImages(group.Select(r => r.Asset));
+                yield return bundle.Preload(group.Select(r => r.Asset));
             }
         }
     }
