@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zavo.App;
 using Zavo.TestSupport;
 
@@ -45,21 +44,31 @@ public sealed class DemoBenchmark : IBenchmark
         var firstPanel = DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs
             ?? throw new InvalidOperationException("The run reported no panel frame.");
         var warm = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2").SinceStartMs;
-        var frames = DemoStageReport.Read(run, "release-2").FrameTimesMs.Order().ToArray();
-        BenchTools.Check(frames.Length > 0, "frame times were recorded during the re-login");
+        var report = DemoStageReport.Read(run, "release-2");
+        var frames = report.FrameTimesMs.Order().ToArray();
+        var cpu = report.FrameCpuMs.Order().ToArray();
+        BenchTools.Check(frames.Length > 0 && cpu.Length == frames.Length, "frame times were recorded during the re-login");
         var p99 = BenchTools.Percentile(frames, 0.99);
         var max = frames[^1];
+        var cpuP99 = BenchTools.Percentile(cpu, 0.99);
         Console.WriteLine(BenchTools.Invariant(
             $"  {game}: first panel frame {firstPanel:0} ms; warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {BenchTools.Percentile(frames, 0.5):0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
+        Console.WriteLine(BenchTools.Invariant(
+            $"  {game}: main-thread CPU of those frames (what they cost whatever else the machine runs): median {BenchTools.Percentile(cpu, 0.5):0.0} ms, p99 {cpuP99:0.0} ms, max {cpu[^1]:0.0} ms"));
         return
         [
             Row($"demo {game}: start to first panel frame", firstPanel, 250),
             Row($"demo {game}: warm cache to game running", warm, 600),
-            Row($"demo {game}: frame p99 during re-login", p99, 17),
-            Row($"demo {game}: frame max during re-login", max, 33),
+            Row($"demo {game}: frame p99 during re-login", p99, 17, cpuP99),
+            Row($"demo {game}: frame max during re-login", max, 33, cpu[^1]),
         ];
     }
 
-    private static BenchmarkRow Row(string what, double ms, double limitMs) =>
-        new(what, string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms"), string.Create(CultureInfo.InvariantCulture, $"{limitMs:0} ms"), ms / limitMs, "target under 1");
+    private static BenchmarkRow Row(string what, double ms, double limitMs, double? cpuMs = null) =>
+        new(
+            what,
+            BenchTools.Invariant($"{ms:0.0} ms") + (cpuMs is { } cpu ? BenchTools.Invariant($" (main-thread CPU {cpu:0.0} ms)") : ""),
+            BenchTools.Invariant($"{limitMs:0} ms"),
+            ms / limitMs,
+            "target under 1");
 }
