@@ -43,7 +43,11 @@ public sealed class DemoBenchmark : IBenchmark
         Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--screenshots", run, .. options]));
         var firstPanel = DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs
             ?? throw new InvalidOperationException("The run reported no panel frame.");
-        var warm = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2").SinceStartMs;
+        var restart = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2");
+
+        // The automatic player's pause before it presses Start stands for a person's reaction, not the game's time.
+        var warm = restart.SinceStartMs - restart.WaitedForStartMs;
+        Console.WriteLine(BenchTools.Invariant($"  {game}: warm start {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player pressed Start"));
         var report = DemoStageReport.Read(run, "release-2");
         var frames = report.FrameTimesMs.Order().ToArray();
         var cpu = report.FrameCpuMs.Order().ToArray();

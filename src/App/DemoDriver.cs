@@ -62,6 +62,8 @@ public sealed partial class DemoDriver
     private bool _reloginPressed;
     private bool _measuring;
     private bool _screenshotFrame;
+    private int _pauseBeforeClick;
+    private double _waitedForStartMs;
 
     public DemoDriver(World world, DesktopHost host, EngineObject launcher, Func<string> versionText, string directory, bool auto)
     {
@@ -94,11 +96,17 @@ public sealed partial class DemoDriver
 
         _screenshotFrame = false;
 
+        var lastFrame = _lastFrame;
         _lastFrame = now;
         _lastCpu = cpu;
         if (_input.TryDequeue(out var next))
         {
             _world.Dispatcher.Post(next);
+            if (_pauseBeforeClick > 0)
+            {
+                _pauseBeforeClick--;
+                _waitedForStartMs += (now - lastFrame).TotalMilliseconds;
+            }
         }
 
         WatchPanel();
@@ -208,6 +216,7 @@ public sealed partial class DemoDriver
             Progress = progress,
             ProgressTexts = [.. _progressTexts],
             FirstPanelFrameMs = _firstPanelFrameMs,
+            WaitedForStartMs = _waitedForStartMs,
             PlayerTile = PlayerTile() is { } tile ? [tile.X, tile.Y] : null,
             HudRelease = HudRelease(),
             FrameTimesMs = _measuring ? [] : [.. _frameTimes],
@@ -241,6 +250,7 @@ public sealed partial class DemoDriver
         }
 
         var centre = new Vector2(node.Rect.X + (node.Rect.Width / 2), node.Rect.Y + (node.Rect.Height / 2));
+        _pauseBeforeClick = SettleFrames;
         for (var i = 0; i < SettleFrames; i++)
         {
             _input.Enqueue(() => { });

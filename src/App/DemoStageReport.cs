@@ -26,6 +26,12 @@ public sealed record DemoStageReport
     /// <summary>Milliseconds from the start of the process to the end of the first frame that drew the panel.</summary>
     public double? FirstPanelFrameMs { get; init; }
 
+    /// <summary>
+    /// Milliseconds of the run so far that the automatic player let pass between a panel ready for Start and its
+    /// press landing (a person's reaction, not the game's time); zero without automatic play.
+    /// </summary>
+    public double WaitedForStartMs { get; init; }
+
     /// <summary>The player character's tile (x, y); none outside the game.</summary>
     public IReadOnlyList<float>? PlayerTile { get; init; }
 
