@@ -26,12 +26,24 @@ public sealed class DemoBenchmark : IBenchmark
             var publisher = Path.Combine(Checkout.Root(), "src", "Publisher", "bin", "Release", "net10.0", "zavo-publish");
             Console.WriteLine("  making the heavier game in " + heavy);
             HeavyGame.Create(publisher, heavy);
+
+            // A package folder of its own: "./zavo setup" elsewhere on the machine replaces the engine's and the
+            // shell's API packages in the shared one, which would fail this game's build midway.
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", Path.Combine(scratch, "packages"));
             rows.AddRange(RunDemo(Path.Combine(scratch, "heavy"), "heavy", "--game", heavy, "--entry-scene", HeavyGame.EntryScene));
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", null);
+
+            // The client's first panel frame against what any program pays for a first frame in a window here.
+            using var display = new VirtualDisplay();
+            var (floor, window) = FirstFrameFloor.Measure();
+            Console.WriteLine(BenchTools.Invariant($"  floor: a process that opens the window and draws one line of text: first frame {floor:0} ms, of it {window:0} ms opening the window"));
+            rows.Add(Row("demo floor: a window's first frame", floor, 250));
             return rows;
         }
         finally
         {
             Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", null);
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", null);
             BenchTools.Remove(scratch);
         }
     }
@@ -47,7 +59,9 @@ public sealed class DemoBenchmark : IBenchmark
 
         // The automatic player's pause before it presses Start stands for a person's reaction, not the game's time.
         var warm = restart.SinceStartMs - restart.WaitedForStartMs;
-        Console.WriteLine(BenchTools.Invariant($"  {game}: warm start {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player pressed Start"));
+        var ready = DemoStageReport.Read(Path.Combine(run, "restart"), "panel-1");
+        Console.WriteLine(BenchTools.Invariant(
+            $"  {game}: warm start: first panel frame {ready.FirstPanelFrameMs:0} ms, ready for Start {ready.SinceStartMs:0} ms, game running {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player pressed Start"));
         var report = DemoStageReport.Read(run, "release-2");
         var frames = report.FrameTimesMs.Order().ToArray();
         var cpu = report.FrameCpuMs.Order().ToArray();
