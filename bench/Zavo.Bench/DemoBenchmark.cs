@@ -34,7 +34,6 @@ public sealed class DemoBenchmark : IBenchmark
             Environment.SetEnvironmentVariable("NUGET_PACKAGES", null);
 
             // The client's first panel frame against what any program pays for a first frame in a window here.
-            using var display = new VirtualDisplay();
             var (floor, window) = FirstFrameFloor.Measure();
             Console.WriteLine(BenchTools.Invariant($"  floor: a process that opens the window and draws one line of text: first frame {floor:0} ms, of it {window:0} ms opening the window"));
             rows.Add(Row("demo floor: a window's first frame", floor, 250));

@@ -35,7 +35,11 @@ internal static class FirstFrameFloor
         var best = (FirstFrameMs: double.MaxValue, WindowMs: 0d);
         for (var i = 0; i < 3; i++)
         {
-            var parts = BenchTools.Tool(Environment.ProcessPath!, Argument).Trim().Split(' ');
+            // Without a display it runs under a virtual one of its own, as the demo does.
+            var output = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? BenchTools.Tool("xvfb-run", "--auto-servernum", "--server-args=-screen 0 1280x720x24 -nolisten tcp", Environment.ProcessPath!, Argument)
+                : BenchTools.Tool(Environment.ProcessPath!, Argument);
+            var parts = output.Trim().Split(' ');
             var sample = (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
             best = sample.Item1 < best.FirstFrameMs ? sample : best;
         }
