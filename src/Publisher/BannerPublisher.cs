@@ -5,7 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Zavo.Shell.Transfer;
+using Zavo.Release.Building;
 
 namespace Zavo.Publisher;
 
@@ -64,7 +64,7 @@ public sealed partial class BannerPublisher
             media = new JsonObject
             {
                 ["type"] = type,
-                ["url"] = HotReleaseServer.AnnouncementMediaPath + revision + "/" + name,
+                ["url"] = AnnouncementLayout.MediaPath + revision + "/" + name,
                 ["sha256"] = sha256,
                 ["size"] = size,
             };
@@ -80,9 +80,9 @@ public sealed partial class BannerPublisher
             ["media"] = media,
         }.ToJsonString(JsonOptions);
         var bytes = Encoding.UTF8.GetBytes(document);
-        if (bytes.Length > HotReleaseServer.AnnouncementMaxBytes)
+        if (bytes.Length > AnnouncementLayout.MaxDocumentBytes)
         {
-            throw new ArgumentException($"The announcement document would be {bytes.Length} bytes; clients accept at most {HotReleaseServer.AnnouncementMaxBytes}.");
+            throw new ArgumentException($"The announcement document would be {bytes.Length} bytes; clients accept at most {AnnouncementLayout.MaxDocumentBytes}.");
         }
 
         Directory.CreateDirectory(_root);

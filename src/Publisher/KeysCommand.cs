@@ -3,7 +3,6 @@ using System.Text;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Release.Signing;
-using Zavo.Shell.Crypto;
 
 namespace Zavo.Publisher;
 
@@ -74,7 +73,7 @@ public static class KeysCommand
         }
 
         output.WriteLine("Generating the client secret and the release-key master secret");
-        WriteSecret(Path.Combine(directory, ClientSecretFile), HotMzg1.KeyLength);
+        WriteSecret(Path.Combine(directory, ClientSecretFile), KeyRequest.ClientSecretLength);
         WriteSecret(Path.Combine(directory, MasterSecretFile), ReleaseKeyDerivation.MinMasterSecretLength);
 
         output.WriteLine("Generating a development CA and a server certificate for " + string.Join(", ", DevelopmentCertificates.LoopbackNames));

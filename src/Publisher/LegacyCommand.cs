@@ -1,7 +1,6 @@
 using Zavo.Release.Building;
 using Zavo.Release.Legacy;
 using Zavo.Release.Signing;
-using Zavo.Shell.Legacy;
 
 namespace Zavo.Publisher;
 
@@ -72,7 +71,7 @@ public static class LegacyCommand
         }
 
         // The manifest is checked exactly as a client checks it before a single file is written.
-        NuIcerikManifest.Dogrula(builder.Sign(key), key.PublicKeyXml, platform, lowest);
+        LegacyReleaseBuilder.VerifyAsClient(builder.Sign(key), key.PublicKeyXml, platform, lowest);
         builder.Publish(root, key);
         output.WriteLine($"Published legacy release {release} (sequence {sequence}, {builder.Contents.Count} files) to {Path.GetFullPath(platformRoot)}");
         return 0;
@@ -119,7 +118,7 @@ public static class LegacyCommand
 
         try
         {
-            return NuIcerikManifest.Dogrula(File.ReadAllText(manifestPath), key.PublicKeyXml, platform, 0).sequence;
+            return LegacyReleaseBuilder.VerifyAsClient(File.ReadAllText(manifestPath), key.PublicKeyXml, platform, 0);
         }
         catch (Exception ex) when (ex is InvalidDataException or FormatException or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
         {

@@ -202,7 +202,7 @@ public static class LineCommands
         var masterSecret = arguments.Optional("--master-secret") is { } secretFile ? PrivateFile.ReadAllBytes(secretFile) : null;
         var sequence = publication.NewestSequence() + 1;
         output.WriteLine($"Publishing {publication.Source} as release {sequence}");
-        return publication.Run(new ReleaseBuilder(kept.CodeAs(sequence), kept), key, masterSecret, kept.Environment, output);
+        return publication.Run(new ReleaseBuilder(kept.CodeAs(sequence), kept), key, masterSecret, kept.Line, output);
     }
 
     /// <summary>The root (first argument) and the options after it; no options for --help.</summary>

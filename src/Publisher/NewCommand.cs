@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Security;
-using Zavo.Engine.Platform;
+using Zavo.Release.Building;
 
 namespace Zavo.Publisher;
 
@@ -52,7 +52,7 @@ public static class NewCommand
         }
 
         var feed = Path.GetFullPath(arguments.Optional("--feed") ?? DefaultFeed());
-        var version = Application.EngineVersion;
+        var version = ClientLine.CurrentEngineVersion;
         if (!File.Exists(Path.Combine(feed, $"Zavo.Engine.{version}.nupkg")) || !File.Exists(Path.Combine(feed, $"Zavo.Shell.{version}.nupkg")))
         {
             throw new IOException($"The feed {feed} holds no Zavo.Engine and Zavo.Shell packages of version {version}; run ./zavo setup in the shell's repository, or give --feed.");

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher;
 
@@ -69,7 +68,7 @@ internal sealed class Publication
     private void StartRollout(StagedRelease staged, int percent, string union, TextWriter output)
     {
         var live = ReleaseVerifier.SequenceServedBy(_root) ?? throw new InvalidOperationException($"{_root} serves no release yet; publish one before a rollout.");
-        var shared = staged.Files.Where(p => !string.Equals(p, Shell.Content.HotTransferIndex.FileName, StringComparison.Ordinal)).ToList();
+        var shared = staged.Files.Where(p => !string.Equals(p, ReleaseLayout.TransferIndex, StringComparison.Ordinal)).ToList();
         var clash = shared.FirstOrDefault(p => File.Exists(Path.Combine(_root, p)) && !SameBytes(Path.Combine(_root, p), Path.Combine(staged.Directory, p)));
         if (clash is not null)
         {
@@ -100,7 +99,7 @@ internal sealed class Publication
         ReleaseBuilder release,
         ReleaseSigningKey key,
         byte[]? masterSecret,
-        HotCodeEnvironment environment,
+        ClientLine line,
         TextWriter output)
     {
         using var build = BuildDirectory.Create(_root, output.WriteLine);
@@ -111,7 +110,7 @@ internal sealed class Publication
         release.Progress = output.WriteLine;
         var staged = release.Build(Path.Combine(build.Path, "release"), key, masterSecret);
         output.WriteLine("Checking the release as a client would");
-        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret);
+        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, line, masterSecret);
         if (!verification.Accepted)
         {
             VerifyCommand.WriteFindings(output, verification);

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Zavo.Engine.Platform;
+using Zavo.Release.Building;
 
 namespace Zavo.Publisher;
 
@@ -61,7 +61,7 @@ public static class PublisherCli
 
         if (args[0] is "--version")
         {
-            output.WriteLine("zavo-publish " + Application.EngineVersion);
+            output.WriteLine("zavo-publish " + ClientLine.CurrentEngineVersion);
             return 0;
         }
 

@@ -1,10 +1,6 @@
-using Zavo.Engine.Platform;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
 using Zavo.Release.Signing;
-using Zavo.Shell.Code;
-using Zavo.Shell.Legacy;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher;
 
@@ -88,12 +84,11 @@ public static class ReleaseCommand
 
         var root = arguments.Required("--root");
         var sequence = arguments.Number("--sequence");
-        var environment = new HotCodeEnvironment(
+        var clientLine = new ClientLine(
             arguments.Int32("--client-abi"),
             KnownPlatform(arguments.Required("--platform")),
-            arguments.Optional("--vemo") ?? Application.EngineVersion,
-            arguments.Int32("--contract", 1),
-            0);
+            arguments.Optional("--vemo") ?? ClientLine.CurrentEngineVersion,
+            arguments.Int32("--contract", 1));
         if (arguments.Optional("--assembly") is not null && arguments.Optional("--project") is not null)
         {
             throw new ArgumentException("Give --assembly or --project, not both.");
@@ -125,7 +120,7 @@ public static class ReleaseCommand
         using var build = BuildDirectory.Create(root, output.WriteLine);
         var work = build.Path;
         var image = LoadAssembly(arguments, sequence, work, output);
-        var code = new CodeReleaseBuilder(environment, sequence, image)
+        var code = new CodeReleaseBuilder(clientLine, sequence, image)
         {
             Release = arguments.Optional("--release"),
             EntryType = arguments.Optional("--entry-type") ?? HotCodeDescriptorBuilder.DefaultEntryType,
@@ -145,7 +140,7 @@ public static class ReleaseCommand
             var problems = new List<string>();
             contentBytes = ContentFolder.AddTo(builder.Content, content, arguments.Flag("--content-named"), problems);
             problems.AddRange(SceneComponentCheck.Problems(image, content));
-            var actions = Path.Combine(content, NuIcerikGuncelleme.BehaviourPath.Replace('/', Path.DirectorySeparatorChar));
+            var actions = Path.Combine(content, GameValidatorCheck.ActionFile.Replace('/', Path.DirectorySeparatorChar));
             if (problems.Count == 0 && File.Exists(actions)
                 && GameValidatorCheck.Problem(image, code.EntryType, File.ReadAllText(actions), work) is { } refused)
             {
@@ -162,7 +157,7 @@ public static class ReleaseCommand
         progress.Begin("Writing the release", contentBytes);
         var staged = builder.Build(Path.Combine(work, "release"), key, masterSecret);
         progress.Begin("Checking the release as a client would", contentBytes);
-        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, environment, masterSecret, progress.Add);
+        var verification = ReleaseVerifier.Verify(staged.Directory, key.PublicKeyXml, clientLine, masterSecret, progress.Add);
         progress.End();
         if (!verification.Accepted)
         {
@@ -203,9 +198,9 @@ public static class ReleaseCommand
     /// <summary>The platform name when a client can run under it.</summary>
     /// <exception cref="ArgumentException">No client knows the name.</exception>
     public static string KnownPlatform(string platform) =>
-        NuIcerikGuncelleme.KnownPlatforms.Contains(platform, StringComparer.Ordinal)
+        ClientLine.KnownPlatforms.Contains(platform, StringComparer.Ordinal)
             ? platform
-            : throw new ArgumentException($"--platform {platform} is not a platform a client knows; it is one of {string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)} (letter case counts).");
+            : throw new ArgumentException($"--platform {platform} is not a platform a client knows; it is one of {string.Join(", ", ClientLine.KnownPlatforms)} (letter case counts).");
 
     // Clients take only a higher sequence than the one they hold, so a release at or below the live one reaches nobody.
     private static void CheckAboveLive(string root, long sequence)
@@ -227,7 +222,7 @@ public static class ReleaseCommand
         }
 
         var project = arguments.Optional("--project") ?? DefaultProject;
-        var name = HotModuleLoader.VersionedAssemblyName(sequence);
+        var name = CodeReleaseBuilder.VersionedAssemblyName(sequence);
         output.WriteLine($"Building {project} as {name}");
         return GameplayCompiler.Build(project, sequence, name, work);
     }

@@ -1,7 +1,5 @@
 using System.Text;
-using Zavo.Engine.Platform;
 using Zavo.Release.Building;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher;
 
@@ -40,15 +38,15 @@ public static class VerifyCommand
         var root = arguments.Required("--root");
         var publicKey = Encoding.UTF8.GetString(File.ReadAllBytes(arguments.Required("--public-key")));
         var masterSecret = arguments.Optional("--master-secret") is { } secretFile ? PrivateFile.ReadAllBytes(secretFile) : null;
-        var environment = arguments.Optional("--platform") is { } platform
-            ? new HotCodeEnvironment(arguments.Int32("--client-abi"), ReleaseCommand.KnownPlatform(platform), arguments.Optional("--vemo") ?? Application.EngineVersion, arguments.Int32("--contract", 1), 0)
+        var line = arguments.Optional("--platform") is { } platform
+            ? new ClientLine(arguments.Int32("--client-abi"), ReleaseCommand.KnownPlatform(platform), arguments.Optional("--vemo") ?? ClientLine.CurrentEngineVersion, arguments.Int32("--contract", 1))
             : null;
-        if (environment is null)
+        if (line is null)
         {
             output.WriteLine("Checking for the client line the code descriptor names");
         }
 
-        var verification = ReleaseVerifier.Verify(root, publicKey, environment, masterSecret);
+        var verification = ReleaseVerifier.Verify(root, publicKey, line, masterSecret);
         if (!verification.Accepted)
         {
             WriteFindings(output, verification);

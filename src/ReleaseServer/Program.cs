@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Connections;
-using Zavo.Engine.Platform;
+using Zavo.Release.Building;
 using Zavo.ReleaseServer;
 
 ServerSettings settings;
@@ -14,7 +14,7 @@ try
 
     if (options.Version)
     {
-        Console.Out.WriteLine("zavo-server " + Application.EngineVersion);
+        Console.Out.WriteLine("zavo-server " + ClientLine.CurrentEngineVersion);
         return 0;
     }
 

@@ -7,7 +7,6 @@ using Zavo.ReleaseServer.Freshness;
 using Zavo.Release.Signing;
 using Zavo.Release.Building;
 using Zavo.Release.Crypto;
-using Zavo.Shell.Crypto;
 
 namespace Zavo.ReleaseServer;
 
@@ -305,7 +304,7 @@ public sealed class ServerOptions
             Address = address,
             Port = Port,
             Roots = roots,
-            ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, HotMzg1.KeyLength, HotMzg1.KeyLength),
+            ClientSecret = ClientSecretFile is null ? null : ReadSecret(ClientSecretFile, KeyRequest.ClientSecretLength, KeyRequest.ClientSecretLength),
             MasterSecret = MasterSecretFile is null ? null : ReadSecret(MasterSecretFile, ReleaseKeyDerivation.MinMasterSecretLength, PrivateFile.MaxBytes),
             TelemetryDatabase = TelemetryDatabase,
             ReplayStore = ReplayStore,

@@ -2,7 +2,6 @@ using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
 using Zavo.Engine.Platform;
 using Zavo.Gameplay.Hot;
-using Zavo.Publisher;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;

@@ -2,7 +2,6 @@ using Zavo.Engine.Scenes;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
-using Zavo.Shell.Policy;
 using Zavo.TestSupport;
 
 namespace Zavo.Publisher.Tests;
@@ -12,7 +11,7 @@ internal static class TestReleases
 {
     public const string ItemsData = "GameData/items.json";
 
-    public static readonly HotCodeEnvironment Environment = new(4, "Android", "1.0.0", 1, 0);
+    public static readonly ClientLine Line = new(4, "Android", "1.0.0", 1);
 
     public static readonly byte[] MasterSecret = [.. Enumerable.Range(1, 32).Select(i => (byte)i)];
 
@@ -39,7 +38,7 @@ internal static class TestReleases
     /// <summary>A release builder holding the standard content; <paramref name="townText"/> changes only the town bundle.</summary>
     public static ReleaseBuilder Builder(long sequence, int variant = 0, string townText = "town 1")
     {
-        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, Assembly(sequence, variant)));
+        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Line, sequence, Assembly(sequence, variant)));
         builder.Content.AddBundle("ui", contentNamed: true)
             .AddTextResource("assets/ui/resources/hud/title.txt", "Zavo");
         builder.Content.AddBundle("town", contentNamed: true)
@@ -58,5 +57,5 @@ internal static class TestReleases
             encrypted ? MasterSecret : null);
 
     public static ReleaseVerification Verify(string root, bool encrypted) =>
-        ReleaseVerifier.Verify(root, Key.PublicKeyXml, Environment, encrypted ? MasterSecret : null);
+        ReleaseVerifier.Verify(root, Key.PublicKeyXml, Line, encrypted ? MasterSecret : null);
 }

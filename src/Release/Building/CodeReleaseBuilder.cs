@@ -2,7 +2,6 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Release.Building;
 
@@ -12,14 +11,14 @@ public sealed class CodeReleaseBuilder
     private readonly byte[] _image;
 
     /// <summary>
-    /// A code release of <paramref name="assemblyImage"/> for the client line of <paramref name="environment"/>.
+    /// A code release of <paramref name="assemblyImage"/> for the client line <paramref name="line"/>.
     /// The assembly's own name must be the versioned name of <paramref name="sequence"/> ("Zavo.Gameplay.R42")
     /// or the stable one, because the client compares it with the descriptor after loading.
     /// </summary>
     /// <exception cref="ArgumentException">The image is no assembly, or its name does not fit the sequence.</exception>
-    public CodeReleaseBuilder(HotCodeEnvironment environment, long sequence, byte[] assemblyImage)
+    public CodeReleaseBuilder(ClientLine line, long sequence, byte[] assemblyImage)
     {
-        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(line);
         ArgumentNullException.ThrowIfNull(assemblyImage);
         var name = AssemblyNameOf(assemblyImage);
         if (!HotModuleLoader.ValidAssemblyName(name, sequence))
@@ -29,13 +28,13 @@ public sealed class CodeReleaseBuilder
                 nameof(assemblyImage));
         }
 
-        Environment = environment;
+        Line = line;
         Sequence = sequence;
         AssemblyName = name;
         _image = assemblyImage;
     }
 
-    public HotCodeEnvironment Environment { get; }
+    public ClientLine Line { get; }
 
     public long Sequence { get; }
 
@@ -59,6 +58,9 @@ public sealed class CodeReleaseBuilder
 
     /// <summary>Whether a required application update leaves the player no fallback.</summary>
     public bool MandatoryNativeUpdate { get; set; }
+
+    /// <summary>The versioned assembly name a release of <paramref name="sequence"/> is built under ("Zavo.Gameplay.R42").</summary>
+    public static string VersionedAssemblyName(long sequence) => HotModuleLoader.VersionedAssemblyName(sequence);
 
     /// <summary>The simple name in an assembly image's metadata.</summary>
     /// <exception cref="ArgumentException">The bytes are not a managed assembly.</exception>
@@ -92,7 +94,7 @@ public sealed class CodeReleaseBuilder
         ArgumentException.ThrowIfNullOrEmpty(releaseDirectory);
         ReleaseFile.WriteNew(releaseDirectory, AssemblyPath, _image);
 
-        var descriptor = new HotCodeDescriptorBuilder(Environment, Sequence)
+        var descriptor = new HotCodeDescriptorBuilder(Line.Environment, Sequence)
             .WithAssemblyFile(AssemblyName)
             .WithAssembly(_image)
             .WithEntryType(EntryType)

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zavo.Release.Signing;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Release.Building;
 
@@ -46,12 +45,11 @@ public sealed class KeptRelease : IReleaseContent
     public bool Encrypted => _code["encryption"] is JsonObject;
 
     /// <summary>The client line the release was built for.</summary>
-    public HotCodeEnvironment Environment => new(
+    public ClientLine Line => new(
         Number(_code, "clientAbi"),
         Text(_code, "platform"),
         Text(_code, "vemo"),
-        Number(_code, "contractVersion"),
-        0);
+        Number(_code, "contractVersion"));
 
     /// <summary>
     /// The code half under <paramref name="sequence"/>: the same code renamed to the sequence's assembly name
@@ -66,7 +64,7 @@ public sealed class KeptRelease : IReleaseContent
             image = AssemblyRenamer.Rename(image, Shell.Code.HotModuleLoader.VersionedAssemblyName(sequence));
         }
 
-        return new CodeReleaseBuilder(Environment, sequence, image)
+        return new CodeReleaseBuilder(Line, sequence, image)
         {
             EntryType = Text(_code, "entryType"),
             MinNativeBuild = Number(_code, "minNativeBuild"),

@@ -70,7 +70,7 @@ public sealed class ReleaseBuilder
             throw new IOException($"{directory} is not empty; a release is built into a new directory.");
         }
 
-        var keyId = masterSecret is null ? null : KeyIdFor(Code.Sequence, Code.Environment.Platform);
+        var keyId = masterSecret is null ? null : KeyIdFor(Code.Sequence, Code.Line.Platform);
         Directory.CreateDirectory(directory);
         Report($"Writing {Code.AssemblyPath}");
         var codePayload = Code.WriteTo(directory, keyId);

@@ -1,3 +1,4 @@
+using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Transfer;
 
@@ -11,6 +12,12 @@ public static class ReleaseLayout
 
     /// <summary>The signed content descriptor, bound to the code descriptor beside it.</summary>
     public const string ContentEnvelope = HotReleaseServer.ContentDescriptorName;
+
+    /// <summary>The signed timestamp naming the live descriptors, kept fresh by the server.</summary>
+    public const string Timestamp = HotReleaseServer.TimestampName;
+
+    /// <summary>The index of the compressed transfer copies; each release writes its own.</summary>
+    public const string TransferIndex = HotTransferIndex.FileName;
 
     /// <summary>Platform codes whose release lines can be encrypted: the key service hands out keys for these only.</summary>
     public static readonly IReadOnlyList<string> EncryptedPlatformCodes = HotKeyRequest.PlatformCodes;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zavo.Shell.Install;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Release.Building;
@@ -18,6 +19,9 @@ namespace Zavo.Release.Building;
 /// <param name="Halted">Whether nobody new is served it (those who have it keep it: their floor refuses the older release).</param>
 public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
 {
+    /// <summary>The request header carrying an install's identifier, which the share is taken on.</summary>
+    public const string InstallHeader = HotInstallId.HeaderName;
+
     /// <summary>The descriptors a rollout serves by share; every other file is the root's.</summary>
     public static readonly IReadOnlyList<string> SplitFiles = [ReleaseLayout.CodeEnvelope, ReleaseLayout.ContentEnvelope];
 

@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
-using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Release.Building;
@@ -40,11 +38,11 @@ public static class ReleaseVerifier
     ];
 
     /// <summary>
-    /// Verifies <paramref name="root"/> against <paramref name="publicKeyXml"/>. Without an
-    /// <paramref name="environment"/> the release is checked for the client line its code descriptor names.
+    /// Verifies <paramref name="root"/> against <paramref name="publicKeyXml"/>. Without a
+    /// <paramref name="line"/> the release is checked for the client line its code descriptor names.
     /// <paramref name="bytesChecked"/> is told of each content file's bytes once they are checked, from several threads.
     /// </summary>
-    public static ReleaseVerification Verify(string root, string publicKeyXml, HotCodeEnvironment? environment = null, byte[]? masterSecret = null, Action<long>? bytesChecked = null)
+    public static ReleaseVerification Verify(string root, string publicKeyXml, ClientLine? line = null, byte[]? masterSecret = null, Action<long>? bytesChecked = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentException.ThrowIfNullOrEmpty(publicKeyXml);
@@ -55,7 +53,7 @@ public static class ReleaseVerifier
             return new ReleaseVerification(0, null, findings);
         }
 
-        environment ??= EnvironmentNamedBy(codeJson);
+        var environment = line?.Environment ?? EnvironmentNamedBy(codeJson);
         HotCodeDescriptor code;
         try
         {
@@ -67,9 +65,9 @@ public static class ReleaseVerifier
             return new ReleaseVerification(0, null, findings);
         }
 
-        if (!NuIcerikGuncelleme.KnownPlatforms.Contains(code.Platform, StringComparer.Ordinal))
+        if (!ClientLine.KnownPlatforms.Contains(code.Platform, StringComparer.Ordinal))
         {
-            findings.Add($"{ReleaseLayout.CodeEnvelope}: the release is for the platform '{code.Platform}', which no client runs under ({string.Join(", ", NuIcerikGuncelleme.KnownPlatforms)}).");
+            findings.Add($"{ReleaseLayout.CodeEnvelope}: the release is for the platform '{code.Platform}', which no client runs under ({string.Join(", ", ClientLine.KnownPlatforms)}).");
         }
 
         var keyId = KeyIdOf(code, masterSecret, findings);
@@ -336,31 +334,13 @@ public static class ReleaseVerifier
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         var path = Path.Combine(root, ReleaseLayout.CodeEnvelope);
-        if (!File.Exists(path) || new FileInfo(path).Length > HotModuleLoader.MaxEnvelopeBytes)
-        {
-            return null;
-        }
-
-        return DescriptorNamedBy(File.ReadAllText(path))?.Sequence;
-    }
-
-    private static HotCodeDescriptor? DescriptorNamedBy(string codeJson)
-    {
-        try
-        {
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(codeJson);
-            return JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
-        {
-            return null;
-        }
+        return File.Exists(path) ? ServedRelease.Read(path)?.Sequence : null;
     }
 
     // The client checks the release against its own line; offline, the line the descriptor names stands in for it.
     // A payload too damaged to name one gets a line it cannot match, so the client's check reports the real fault.
     private static HotCodeEnvironment EnvironmentNamedBy(string codeJson) =>
-        DescriptorNamedBy(codeJson) is { } code
+        ServedRelease.Descriptor(codeJson) is { } code
             ? new HotCodeEnvironment(code.ClientAbi, code.Platform!, code.Vemo!, code.ContractVersion, 0)
             : new HotCodeEnvironment(int.MaxValue, "?", "?", int.MaxValue, 0);
 

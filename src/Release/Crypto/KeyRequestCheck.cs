@@ -14,7 +14,7 @@ public static class KeyRequestCheck
     /// Reads the six query values. Every number must be in its canonical decimal form and the nonce and MAC
     /// in lower-case hexadecimal, so the MAC is checked over exactly the text the client signed.
     /// </summary>
-    public static bool TryParse(string? p, string? s, string? b, string? n, string? t, string? h, out HotKeyRequest? request)
+    public static bool TryParse(string? p, string? s, string? b, string? n, string? t, string? h, out KeyRequest? request)
     {
         request = null;
         if (!IsPlatformCode(p)
@@ -28,20 +28,21 @@ public static class KeyRequestCheck
             return false;
         }
 
-        request = new HotKeyRequest(p!, sequence, (int)nativeBuild, n!, unixTime, h!);
+        request = new KeyRequest(new HotKeyRequest(p!, sequence, (int)nativeBuild, n!, unixTime, h!));
         return true;
     }
 
     /// <summary>Whether the request's MAC was made with <paramref name="secret"/>; constant time in the MAC's value.</summary>
-    public static bool IsAuthentic(HotKeyRequest request, byte[] secret)
+    public static bool IsAuthentic(KeyRequest request, byte[] secret)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var expected = HotMzg1.RequestMac(secret, request.Platform, request.Sequence, request.NativeBuild, request.NonceHex, request.UnixTime);
-        return HotMzg1.ConstantTimeEquals(HotMzg1.Ascii(expected), HotMzg1.Ascii(request.Mac));
+        var received = request.Received;
+        var expected = HotMzg1.RequestMac(secret, received.Platform, received.Sequence, received.NativeBuild, received.NonceHex, received.UnixTime);
+        return HotMzg1.ConstantTimeEquals(HotMzg1.Ascii(expected), HotMzg1.Ascii(received.Mac));
     }
 
     /// <summary>The nonce bytes the answer must be wrapped with.</summary>
-    public static byte[] Nonce(HotKeyRequest request)
+    public static byte[] Nonce(KeyRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         return Convert.FromHexString(request.NonceHex);

@@ -23,6 +23,14 @@ public sealed class LegacyReleaseBuilder : ReleasePayloadBuilder<LegacyReleaseBu
 
     private readonly Dictionary<string, byte[]> _contents = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Checks a signed manifest exactly as a client does, for <paramref name="platform"/> and above
+    /// <paramref name="lowestSequence"/>, and returns the sequence it carries.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A client would refuse the manifest; Base64, key, cryptographic and decoding failures propagate as raised.</exception>
+    public static long VerifyAsClient(string envelope, string publicKeyXml, string platform, long lowestSequence) =>
+        NuIcerikManifest.Dogrula(envelope, publicKeyXml, platform, lowestSequence).sequence;
+
     /// <summary>A manifest for this build's client ABI and engine version, with empty file, asset and scene lists.</summary>
     public LegacyReleaseBuilder(string platform, string release, long sequence)
         : base(Members(platform, release, sequence))

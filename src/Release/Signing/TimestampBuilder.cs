@@ -40,6 +40,26 @@ public sealed class TimestampBuilder : ReleasePayloadBuilder<TimestampBuilder>
         return (PayloadDigest(File.ReadAllText(code)), PayloadDigest(File.ReadAllText(content)));
     }
 
+    /// <summary>
+    /// The descriptor digests and issue time of the timestamp at <paramref name="path"/>, read without checking its
+    /// signature (it is the server's own to replace); none when it is missing or unreadable.
+    /// </summary>
+    public static (string? Code, string? Content, long Issued)? ReadServed(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            var signed = JsonSerializer.Deserialize<SignedCodeDescriptor>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize<HotTimestamp>(Convert.FromBase64String(signed?.Payload ?? string.Empty)) is { } served
+                ? (served.CodeDescriptorSha256, served.ContentDescriptorSha256, served.Issued)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     private static string PayloadDigest(string envelope)
     {
         try

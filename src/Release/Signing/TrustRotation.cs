@@ -19,7 +19,7 @@ public static class TrustRotation
 
     /// <summary>The version the documents in <paramref name="releaseRoot"/> reach from <paramref name="builtInKeyXml"/>, as a client walks them.</summary>
     /// <exception cref="InvalidDataException">A document there is refused.</exception>
-    public static HotTrustState Current(string releaseRoot, string builtInKeyXml)
+    public static TrustVersion Current(string releaseRoot, string builtInKeyXml)
     {
         ArgumentException.ThrowIfNullOrEmpty(releaseRoot);
         var state = HotTrustState.FromBuiltInKey(builtInKeyXml);
@@ -28,7 +28,7 @@ public static class TrustRotation
             state = state.Advance(File.ReadAllText(DocumentPath(releaseRoot, state.Version + 1), Encoding.UTF8));
         }
 
-        return state;
+        return new TrustVersion(state);
     }
 
     /// <summary>
@@ -37,8 +37,8 @@ public static class TrustRotation
     /// every new key): its envelope and the state a client reaches with it. Nothing is written.
     /// </summary>
     /// <exception cref="InvalidDataException">A client would refuse the document.</exception>
-    public static (string Envelope, HotTrustState State) Next(
-        HotTrustState current,
+    public static (string Envelope, TrustVersion State) Next(
+        TrustVersion current,
         IReadOnlyList<string> keys,
         int threshold,
         IReadOnlyList<string> timestampKeys,
@@ -46,7 +46,7 @@ public static class TrustRotation
     {
         ArgumentNullException.ThrowIfNull(current);
         var envelope = new TrustDocumentBuilder(current.Version + 1, keys, threshold, timestampKeys).SignAll(signers);
-        return (envelope, current.Advance(envelope));
+        return (envelope, new TrustVersion(current.State.Advance(envelope)));
     }
 
     /// <summary>Serves <paramref name="envelope"/> as version <paramref name="version"/> of <paramref name="releaseRoot"/>.</summary>

@@ -31,7 +31,7 @@ public static class RolloutSplit
         }
 
         var tree = ReleaseRollout.TreeOf(root.Root.Directory);
-        return rollout is not null && rollout.Serves(request.Headers[Shell.Install.HotInstallId.HeaderName].ToString()) && Directory.Exists(tree)
+        return rollout is not null && rollout.Serves(request.Headers[ReleaseRollout.InstallHeader].ToString()) && Directory.Exists(tree)
             ? new FileRootEndpoint(FileRoot.Create(root.Root.Prefix, tree))
             : root;
     }

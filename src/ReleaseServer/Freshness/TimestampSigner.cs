@@ -1,9 +1,6 @@
 using System.Text;
-using System.Text.Json;
 using Zavo.Release.Signing;
-using Zavo.Shell.Code;
-using Zavo.Shell.Transfer;
-using Zavo.Shell.Trust;
+using Zavo.Release.Building;
 
 namespace Zavo.ReleaseServer.Freshness;
 
@@ -105,10 +102,10 @@ public sealed class TimestampSigner : IAsyncDisposable
         }
 
         var now = _time.GetUtcNow();
-        var path = Path.Combine(root, HotReleaseServer.TimestampName);
-        if (Served(path) is { } served
-            && string.Equals(served.CodeDescriptorSha256, live.Code, StringComparison.Ordinal)
-            && string.Equals(served.ContentDescriptorSha256, live.Content, StringComparison.Ordinal)
+        var path = Path.Combine(root, ReleaseLayout.Timestamp);
+        if (TimestampBuilder.ReadServed(path) is { } served
+            && string.Equals(served.Code, live.Code, StringComparison.Ordinal)
+            && string.Equals(served.Content, live.Content, StringComparison.Ordinal)
             && now.ToUnixTimeSeconds() - served.Issued < (long)_settings.RefreshInterval.TotalSeconds)
         {
             return false;
@@ -128,19 +125,5 @@ public sealed class TimestampSigner : IAsyncDisposable
 
         _logger.LogInformation("Timestamp for {Root} signed until {Expires:O}", root, now + _settings.Lifetime);
         return true;
-    }
-
-    /// <summary>The timestamp now served, read without checking its signature (it is ours to replace); none when unreadable.</summary>
-    private static HotTimestamp? Served(string path)
-    {
-        try
-        {
-            var signed = JsonSerializer.Deserialize<SignedCodeDescriptor>(File.ReadAllText(path));
-            return JsonSerializer.Deserialize<HotTimestamp>(Convert.FromBase64String(signed?.Payload ?? string.Empty));
-        }
-        catch (Exception e) when (e is IOException or JsonException or FormatException or ArgumentException)
-        {
-            return null;
-        }
     }
 }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Zavo.Release.Crypto;
 using Zavo.ReleaseServer.Limits;
-using Zavo.Shell.Crypto;
 
 namespace Zavo.ReleaseServer.Keys;
 
@@ -31,12 +30,12 @@ public sealed class KeyService
 
     private static readonly string[] Parameters =
     [
-        HotKeyRequest.PlatformParameter,
-        HotKeyRequest.SequenceParameter,
-        HotKeyRequest.NativeBuildParameter,
-        HotKeyRequest.NonceParameter,
-        HotKeyRequest.TimeParameter,
-        HotKeyRequest.MacParameter,
+        KeyRequest.PlatformParameter,
+        KeyRequest.SequenceParameter,
+        KeyRequest.NativeBuildParameter,
+        KeyRequest.NonceParameter,
+        KeyRequest.TimeParameter,
+        KeyRequest.MacParameter,
     ];
 
     private readonly byte[] _clientSecret;
@@ -56,7 +55,7 @@ public sealed class KeyService
     {
         ArgumentNullException.ThrowIfNull(clientSecret);
         ArgumentNullException.ThrowIfNull(masterSecret);
-        if (clientSecret.Length != HotMzg1.KeyLength)
+        if (clientSecret.Length != KeyRequest.ClientSecretLength)
         {
             throw new ArgumentException("The client secret must be exactly 32 bytes.", nameof(clientSecret));
         }
@@ -82,12 +81,12 @@ public sealed class KeyService
         if (query.Count != Parameters.Length
             || !Parameters.All(name => query.TryGetValue(name, out var values) && values.Count == 1)
             || !KeyRequestCheck.TryParse(
-                query[HotKeyRequest.PlatformParameter],
-                query[HotKeyRequest.SequenceParameter],
-                query[HotKeyRequest.NativeBuildParameter],
-                query[HotKeyRequest.NonceParameter],
-                query[HotKeyRequest.TimeParameter],
-                query[HotKeyRequest.MacParameter],
+                query[KeyRequest.PlatformParameter],
+                query[KeyRequest.SequenceParameter],
+                query[KeyRequest.NativeBuildParameter],
+                query[KeyRequest.NonceParameter],
+                query[KeyRequest.TimeParameter],
+                query[KeyRequest.MacParameter],
                 out var request))
         {
             return Refuse(StatusCodes.Status400BadRequest, "malformed request");

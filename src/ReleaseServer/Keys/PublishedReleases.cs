@@ -1,9 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using Zavo.ReleaseServer.Files;
-using Zavo.Shell.Code;
-using Zavo.Shell.Crypto;
-using Zavo.Shell.Transfer;
+using Zavo.Release.Building;
 
 namespace Zavo.ReleaseServer.Keys;
 
@@ -22,13 +19,13 @@ public sealed class PublishedReleases
 {
     private readonly IReadOnlyList<string> _descriptors;
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, (DateTime Written, long Length, HotCodeDescriptor? Descriptor)> _read = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (DateTime Written, long Length, ServedRelease? Descriptor)> _read = new(StringComparer.Ordinal);
     private Dictionary<string, long> _newest = new(StringComparer.Ordinal);
 
     public PublishedReleases(IEnumerable<FileRoot> roots)
     {
         ArgumentNullException.ThrowIfNull(roots);
-        _descriptors = roots.Select(r => Path.Combine(r.Directory, HotReleaseServer.CodeDescriptorName)).ToList();
+        _descriptors = roots.Select(r => Path.Combine(r.Directory, ReleaseLayout.CodeEnvelope)).ToList();
     }
 
     /// <summary>True when <paramref name="platform"/> (a lower-case platform code) has published <paramref name="sequence"/>.</summary>
@@ -70,8 +67,8 @@ public sealed class PublishedReleases
                 continue;
             }
 
-            var platform = (descriptor.Platform ?? string.Empty).ToLower(CultureInfo.InvariantCulture);
-            if (HotKeyRequest.PlatformCodes.Contains(platform, StringComparer.Ordinal))
+            var platform = descriptor.Platform.ToLower(CultureInfo.InvariantCulture);
+            if (ReleaseLayout.EncryptedPlatformCodes.Contains(platform, StringComparer.Ordinal))
             {
                 newest[platform] = Math.Max(newest.GetValueOrDefault(platform), descriptor.Sequence);
             }
@@ -81,21 +78,13 @@ public sealed class PublishedReleases
     }
 
     // A root without a readable descriptor publishes nothing; the file server answers for it as for any file.
-    private static HotCodeDescriptor? ReadDescriptor(string path)
+    private static ServedRelease? ReadDescriptor(string path)
     {
         try
         {
-            if (new FileInfo(path).Length > HotModuleLoader.MaxEnvelopeBytes)
-            {
-                return null;
-            }
-
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(File.ReadAllBytes(path));
-            return envelope?.Payload is { } payload
-                ? JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(payload))
-                : null;
+            return ServedRelease.Read(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -1,4 +1,4 @@
-using Zavo.Shell.Policy;
+using Zavo.Release.Telemetry;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -11,7 +11,7 @@ public interface ITelemetryStore : IAsyncDisposable
 {
     /// <summary>Stores <paramref name="events"/>, all or none, as received at <paramref name="received"/>.</summary>
     /// <exception cref="TelemetryStoreUnavailableException">The store did not answer; nothing was stored.</exception>
-    Task AddAsync(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default);
+    Task AddAsync(IReadOnlyList<TelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default);
 
     /// <summary>The report of the events received on or after <paramref name="since"/>'s UTC day.</summary>
     /// <exception cref="TelemetryStoreUnavailableException">The store did not answer.</exception>

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using Npgsql;
-using Zavo.Shell.Policy;
+using Zavo.Release.Telemetry;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -30,7 +30,7 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
         _maxRows = maxRows;
     }
 
-    public Task AddAsync(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
+    public Task AddAsync(IReadOnlyList<TelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(events);
         return RunAsync(

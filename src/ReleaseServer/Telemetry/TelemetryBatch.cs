@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Zavo.Shell.Policy;
+using Zavo.Release.Telemetry;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -14,7 +14,7 @@ public static class TelemetryBatch
     public const int MaxBytes = 64 * 1024;
 
     /// <summary>Most events taken from one batch: one full outbox. Elements past it are refused.</summary>
-    public const int MaxEvents = HotTelemetryOutbox.Max;
+    public const int MaxEvents = TelemetryEvent.MaxPerBatch;
 
     private static readonly JsonReaderOptions Options = new()
     {
@@ -35,7 +35,7 @@ public static class TelemetryBatch
     /// The events of <paramref name="json"/> and the number of its elements refused, or false when it is
     /// larger than allowed or not a batch at all.
     /// </summary>
-    public static bool TryParse(ReadOnlySpan<byte> json, out IReadOnlyList<HotTelemetryEvent> events, out int refused)
+    public static bool TryParse(ReadOnlySpan<byte> json, out IReadOnlyList<TelemetryEvent> events, out int refused)
     {
         events = [];
         refused = 0;
@@ -50,7 +50,7 @@ public static class TelemetryBatch
             return false;
         }
 
-        var taken = elements.Take(MaxEvents).OfType<HotTelemetryEvent>().ToList();
+        var taken = elements.Take(MaxEvents).OfType<TelemetryEvent>().ToList();
         events = taken;
         refused = elements.Count - taken.Count;
         return true;
@@ -58,7 +58,7 @@ public static class TelemetryBatch
 
     // The whole body as one JSON document: each element read (null when refused), or null when the
     // body is not valid JSON of the batch's shape.
-    private static List<HotTelemetryEvent?>? ReadDocument(ReadOnlySpan<byte> json)
+    private static List<TelemetryEvent?>? ReadDocument(ReadOnlySpan<byte> json)
     {
         try
         {
@@ -70,7 +70,7 @@ public static class TelemetryBatch
                 return null;
             }
 
-            var elements = new List<HotTelemetryEvent?>();
+            var elements = new List<TelemetryEvent?>();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
                 elements.Add(ReadElement(ref reader));
@@ -89,14 +89,14 @@ public static class TelemetryBatch
 
     // A body that is not valid JSON but has the outbox's form: split at the line joints and read each
     // line alone, so a damaged line breaks only itself.
-    private static List<HotTelemetryEvent?>? ReadOutboxLines(ReadOnlySpan<byte> json)
+    private static List<TelemetryEvent?>? ReadOutboxLines(ReadOnlySpan<byte> json)
     {
         if (json.Length < OutboxHead.Length + OutboxTail.Length || !json.StartsWith(OutboxHead) || !json.EndsWith(OutboxTail))
         {
             return null;
         }
 
-        var elements = new List<HotTelemetryEvent?>();
+        var elements = new List<TelemetryEvent?>();
         var rest = json[(OutboxHead.Length - 1)..^(OutboxTail.Length - 1)];
         while (true)
         {
@@ -113,7 +113,7 @@ public static class TelemetryBatch
         }
     }
 
-    private static HotTelemetryEvent? ReadLine(ReadOnlySpan<byte> line)
+    private static TelemetryEvent? ReadLine(ReadOnlySpan<byte> line)
     {
         try
         {
@@ -133,7 +133,7 @@ public static class TelemetryBatch
     }
 
     // Reads one array element to its end, whatever it holds, so the reader stays on the array.
-    private static HotTelemetryEvent? ReadElement(ref Utf8JsonReader reader)
+    private static TelemetryEvent? ReadElement(ref Utf8JsonReader reader)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -153,9 +153,9 @@ public static class TelemetryBatch
             {
                 "build" => build is null && TryNumber(ref reader, int.MinValue, int.MaxValue, out build),
                 "seq" => sequence is null && TryNumber(ref reader, long.MinValue, long.MaxValue, out sequence),
-                "platform" => platform is null && TryClean(ref reader, HotTelemetryEvent.MaxPlatformLength, out platform),
-                "step" => step is null && TryClean(ref reader, HotTelemetryEvent.MaxStepLength, out step),
-                "code" => code is null && TryClean(ref reader, HotTelemetryEvent.MaxCodeLength, out code),
+                "platform" => platform is null && TryClean(ref reader, TelemetryEvent.MaxPlatformLength, out platform),
+                "step" => step is null && TryClean(ref reader, TelemetryEvent.MaxStepLength, out step),
+                "code" => code is null && TryClean(ref reader, TelemetryEvent.MaxCodeLength, out code),
                 _ => false,
             };
 
@@ -164,7 +164,7 @@ public static class TelemetryBatch
         }
 
         return valid && build is { } b && sequence is { } s && platform is not null && step is not null && code is not null
-            ? new HotTelemetryEvent((int)b, s, platform, step, code)
+            ? new TelemetryEvent((int)b, s, platform, step, code)
             : null;
     }
 
@@ -190,7 +190,7 @@ public static class TelemetryBatch
         }
 
         var text = reader.GetString()!;
-        if (!string.Equals(HotTelemetryEvent.Clean(text, max), text, StringComparison.Ordinal))
+        if (!string.Equals(TelemetryEvent.Clean(text, max), text, StringComparison.Ordinal))
         {
             return false;
         }

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
-using Zavo.Shell.Policy;
+using Zavo.Release.Telemetry;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -46,7 +46,7 @@ internal static class TelemetrySql
     public static async Task AddAsync(
         DbConnection connection,
         DbTransaction transaction,
-        IReadOnlyList<HotTelemetryEvent> events,
+        IReadOnlyList<TelemetryEvent> events,
         DateTimeOffset received,
         long maxRows,
         int shard,

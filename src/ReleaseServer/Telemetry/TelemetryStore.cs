@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Zavo.Shell.Policy;
+using Zavo.Release.Telemetry;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -54,7 +54,7 @@ public sealed class TelemetryStore : ITelemetryStore
         }
     }
 
-    public Task AddAsync(IReadOnlyList<HotTelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
+    public Task AddAsync(IReadOnlyList<TelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(events);
         lock (_writeLock)

@@ -191,7 +191,7 @@ internal sealed class InstallWorld : IDisposable
         bool transferCopies = false)
     {
         var sequence = NextSequence();
-        var codeBuilder = new CodeReleaseBuilder(_environment, sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
+        var codeBuilder = new CodeReleaseBuilder(new ClientLine(_environment.ClientAbi, _environment.Platform, _environment.VemoVersion, _environment.ContractVersion), sequence, GameplayImage.Compile(sequence, failSubsystems, _environment.ContractVersion));
         code?.Invoke(codeBuilder);
         var builder = new ReleaseBuilder(codeBuilder);
         var scene = new SceneData

@@ -59,7 +59,7 @@ public sealed partial class ReleaseBuilderTests
     {
         var image = TestReleases.Assembly(5);
 
-        var refusal = Assert.Throws<ArgumentException>(() => new CodeReleaseBuilder(TestReleases.Environment, 6, image));
+        var refusal = Assert.Throws<ArgumentException>(() => new CodeReleaseBuilder(TestReleases.Line, 6, image));
 
         Assert.Contains("Zavo.Gameplay.R6", refusal.Message, StringComparison.Ordinal);
     }
@@ -79,7 +79,7 @@ public sealed partial class ReleaseBuilderTests
     public void RefusesToEncryptALineTheKeyServiceHasNoKeysFor()
     {
         using var temp = new TempDirectory();
-        var linux = new Zavo.Shell.Policy.HotCodeEnvironment(4, "StandaloneLinux64", "1.0.0", 1, 0);
+        var linux = new ClientLine(4, "StandaloneLinux64", "1.0.0", 1);
         var builder = new ReleaseBuilder(new CodeReleaseBuilder(linux, 1, TestReleases.Assembly(1)));
 
         Assert.Throws<ArgumentException>(() => builder.Build(temp.Combine("release"), TestReleases.Key, TestReleases.MasterSecret));

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Zavo.Release.Building;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
-using Zavo.Shell.Policy;
 
 namespace Zavo.Publisher.Tests.Building;
 
@@ -59,7 +58,7 @@ public sealed class ReleaseVerifierTests
         using var temp = new TempDirectory();
         var staged = TestReleases.Stage(temp.Path, 9, encrypted: false);
 
-        var otherAbi = new HotCodeEnvironment(5, "Android", "1.0.0", 1, 0);
+        var otherAbi = new ClientLine(5, "Android", "1.0.0", 1);
 
         var verification = ReleaseVerifier.Verify(staged.Directory, TestReleases.Key.PublicKeyXml, otherAbi);
 

@@ -1,3 +1,4 @@
+using Zavo.Release.Building;
 using Zavo.Shell.Legacy;
 
 using static Zavo.Publisher.Tests.Cli.PublisherRun;

@@ -1,3 +1,4 @@
+using Zavo.Release.Building;
 using static Zavo.Publisher.Tests.Cli.PublisherRun;
 
 namespace Zavo.Publisher.Tests.Cli;

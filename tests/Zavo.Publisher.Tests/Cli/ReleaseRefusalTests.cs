@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zavo.Release.Building;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.TestSupport;

@@ -18,6 +18,9 @@ internal sealed class ReleaseLine : IDisposable
 
     public static readonly HotCodeEnvironment Environment = new(4, "Android", "1.0.0", 1, 0);
 
+    /// <summary>The same client line as the publisher builds for it.</summary>
+    public static readonly ClientLine Line = new(Environment.ClientAbi, Environment.Platform, Environment.VemoVersion, Environment.ContractVersion);
+
     private static readonly Lazy<ReleaseSigningKey> SigningKey = new(() => ReleaseSigningKey.Generate(ReleaseSigningKey.MinKeySizeBits));
 
     private int _installs;
@@ -47,7 +50,7 @@ internal sealed class ReleaseLine : IDisposable
     {
         var image = GameplayImage.Build(sequence, assemblyBytes);
         Images[sequence] = image;
-        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Environment, sequence, image));
+        var builder = new ReleaseBuilder(new CodeReleaseBuilder(Line, sequence, image));
         builder.Content.AddBundle("ui", contentNamed: true)
             .AddTextResource("assets/ui/resources/hud/title.txt", "Zavo " + sequence.ToString(System.Globalization.CultureInfo.InvariantCulture))
 ;

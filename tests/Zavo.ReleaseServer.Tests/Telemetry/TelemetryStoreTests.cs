@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Zavo.Release.Telemetry;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.Shell.Policy;
 
@@ -125,5 +126,5 @@ public sealed class TelemetryStoreTests : IDisposable
         Assert.Equal(600, (await store.ReportAsync(TelemetryPage.Since(Today))).Total);
     }
 
-    private static HotTelemetryEvent Event(string code) => new(7, 4, "Android", "download", code);
+    private static TelemetryEvent Event(string code) => new(7, 4, "Android", "download", code);
 }

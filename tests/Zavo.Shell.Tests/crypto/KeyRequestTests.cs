@@ -28,7 +28,9 @@ public sealed class KeyRequestTests
         Assert.Equal("42-android", request.KeyId);
 
         var received = Receive(request.Query);
-        Assert.Equal(request, received);
+        Assert.Equal(
+            (request.Platform, request.Sequence, request.NativeBuild, request.NonceHex, request.UnixTime, request.Mac),
+            (received.Platform, received.Sequence, received.NativeBuild, received.NonceHex, received.UnixTime, received.Mac));
         Assert.True(KeyRequestCheck.IsAuthentic(received, _secret));
 
         var releaseKey = ReleaseKeyDerivation.Derive(RandomNumberGenerator.GetBytes(32), received.KeyId);
@@ -94,10 +96,10 @@ public sealed class KeyRequestTests
     private NameValueCollection SentQuery() =>
         HttpUtility.ParseQueryString(HotKeyRequest.Create(_secret, "android", 42, 1300, _nonce, 1700000000).Query);
 
-    private static HotKeyRequest Receive(string query) =>
+    private static KeyRequest Receive(string query) =>
         Parse(HttpUtility.ParseQueryString(query)) ?? throw new InvalidDataException(query);
 
-    private static HotKeyRequest? Parse(NameValueCollection query) =>
+    private static KeyRequest? Parse(NameValueCollection query) =>
         KeyRequestCheck.TryParse(query["p"], query["s"], query["b"], query["n"], query["t"], query["h"], out var request)
             ? request
             : null;

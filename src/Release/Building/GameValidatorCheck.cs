@@ -5,8 +5,9 @@ using Zavo.Engine.Platform;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Launcher;
+using Zavo.Shell.Legacy;
 
-namespace Zavo.Publisher;
+namespace Zavo.Release.Building;
 
 /// <summary>
 /// Runs the release's own action-data validator over its action file before anything is published: the
@@ -15,6 +16,9 @@ namespace Zavo.Publisher;
 /// </summary>
 public static class GameValidatorCheck
 {
+    /// <summary>The action file below a content folder that the validator checks, with "/" separators.</summary>
+    public const string ActionFile = NuIcerikGuncelleme.BehaviourPath;
+
     /// <summary>
     /// Why the validator of the module <paramref name="entryType"/> in <paramref name="assemblyImage"/> refuses
     /// <paramref name="json"/>, or none when it accepts it. The module keeps its files below <paramref name="work"/>.

@@ -4,10 +4,9 @@ using Zavo.Engine.Bundles;
 using Zavo.Engine.Imaging;
 using Zavo.Engine.Resources;
 using Zavo.Engine.Scenes;
-using Zavo.Release.Building;
 using Zavo.Shell.Content;
 
-namespace Zavo.Publisher;
+namespace Zavo.Release.Building;
 
 /// <summary>
 /// Reads a content folder into a content release: "GameData/" files as data files, and each folder below

@@ -1,7 +1,7 @@
 using System.Runtime.Loader;
 using Zavo.Engine.Scenes;
 
-namespace Zavo.Publisher;
+namespace Zavo.Release.Building;
 
 /// <summary>
 /// Checks that every component a content folder's scenes name would build on a player's device: its type is in
