@@ -35,7 +35,8 @@ internal sealed unsafe class FontCache(GraphicsContext context, string regularPa
 
         if (!_pending.TryGetValue(key, out var raster))
         {
-            raster = Task.Run(() => Rasterize(key.bold, key.Item2));
+            // A thread of its own: a busy thread pool must not hold back the atlas the screen draws with.
+            raster = Task.Factory.StartNew(() => Rasterize(key.bold, key.Item2), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             _pending.Add(key, raster);
         }
 
