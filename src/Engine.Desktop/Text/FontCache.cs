@@ -45,9 +45,11 @@ internal sealed unsafe class FontCache(GraphicsContext context, string regularPa
             return standIn;
         }
 
+        // The size may have been drawn with a stand-in already, and a frame of the same commands would not be drawn again.
         _pending.Remove(key);
         font = Upload(key, raster.GetAwaiter().GetResult());
         _fonts.Add(key, font);
+        context.Changed();
         return font;
     }
 
