@@ -175,8 +175,13 @@ say "Publishing the announcement the panel shows"
     --media "$ROOT/src/Gameplay/Announcement/banner.png" | sed 's/^/  /'
 
 say "Starting zavo-server on loopback"
+# The report page asks for the operator's token: made once, readable by its owner only.
+if [ ! -f "$KEYS/operator.token" ]; then
+    (umask 077 && head -c 24 /dev/urandom | base64 >"$KEYS/operator.token")
+fi
 server_args=(--cert "$KEYS/server.pem" --key "$KEYS/server-key.pem" --listen 127.0.0.1 --port 0
-    --release "/$LINE/=$RELEASES" --banner "$BANNER" --telemetry-db "$SERVER_DIR/telemetry.db")
+    --release "/$LINE/=$RELEASES" --banner "$BANNER" --telemetry-db "$SERVER_DIR/telemetry.db"
+    --operator-token "$KEYS/operator.token")
 if [ "$ENCRYPTED" -eq 1 ]; then
     server_args+=(--client-secret "$KEYS/client.secret" --master-secret "$KEYS/master.secret")
 fi
@@ -195,6 +200,8 @@ done
 ORIGIN="$(sed -n 's/^zavo-server listening on \(https:\/\/[^ ]*\/\)$/\1/p' "$SERVER_DIR/server.log" | head -n 1)"
 ORIGIN="${ORIGIN%/}"
 echo "  $ORIGIN/$LINE/ (log: $SERVER_DIR/server.log)"
+echo "  report page: $ORIGIN/zavoo/patch/telemetri (any user name, the token in $KEYS/operator.token as password)"
+echo "  in a terminal: zavo-publish status $RELEASES --server $ORIGIN/ --operator-token $KEYS/operator.token --ca $KEYS/ca.pem"
 
 # The game's own copy, configured for this server the way a build is configured for where it ships.
 cp -a "$APP_BUILD" "$APP_DIR"

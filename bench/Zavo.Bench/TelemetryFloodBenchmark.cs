@@ -28,6 +28,9 @@ public sealed partial class TelemetryFloodBenchmark : IBenchmark
 
     public string Name => "telemetry-flood";
 
+    // The report page's token for this run; the page answers 401 without it.
+    private const string OperatorTokenText = "operator-token-of-the-benchmark";
+
     public string Description => "posts to a telemetry store of 1 M events while the report page renders; 99th percentile post latency";
 
     public IReadOnlyList<BenchmarkRow> Run()
@@ -44,6 +47,7 @@ public sealed partial class TelemetryFloodBenchmark : IBenchmark
                 Address = IPAddress.Loopback,
                 Port = 0,
                 TelemetryDatabase = database,
+                OperatorToken = OperatorToken.FromFileBytes(System.Text.Encoding.UTF8.GetBytes(OperatorTokenText)),
                 TelemetryEventsPerMinute = int.MaxValue,
             });
             Console.WriteLine(Invariant($"  opened the store of {StoredEvents} events and filled its counts in {opening.Elapsed.TotalSeconds:0.0} s"));
@@ -76,6 +80,7 @@ public sealed partial class TelemetryFloodBenchmark : IBenchmark
             var rendering = Enumerable.Range(0, Renderers).Select(r => Task.Run(async () =>
             {
                 using var http = LoopbackClient.Create();
+                http.DefaultRequestHeaders.Authorization = new("Bearer", OperatorTokenText);
                 while (watch.Elapsed < Duration)
                 {
                     var started = Stopwatch.GetTimestamp();
@@ -86,6 +91,7 @@ public sealed partial class TelemetryFloodBenchmark : IBenchmark
             Task.WaitAll([.. posting, .. rendering]);
 
             using var reader = LoopbackClient.Create();
+            reader.DefaultRequestHeaders.Authorization = new("Bearer", OperatorTokenText);
             var total = long.Parse(TotalLine().Match(reader.GetStringAsync(page).GetAwaiter().GetResult()).Groups[1].Value, CultureInfo.InvariantCulture);
             var expected = StoredEvents + ((long)accepted * TelemetryBatch.MaxEvents);
             Check(total == expected, Invariant($"the page's total is exact ({total} shown, {expected} stored)"));

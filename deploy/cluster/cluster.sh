@@ -100,6 +100,9 @@ start() {
         say "making keys, secrets and a loopback CA in $STATE/keys (once)"
         dotnet "$PUBLISH_DLL" keys --out "$STATE/keys" >/dev/null
     fi
+    if [ ! -f "$STATE/keys/operator.token" ]; then
+        (umask 077 && head -c 24 /dev/urandom | base64 >"$STATE/keys/operator.token")
+    fi
 
     local pg_port redis_port nginx_port
     pg_port="$(free_port)"
@@ -147,6 +150,7 @@ start() {
             --client-secret "$STATE/keys/client.secret" --master-secret "$STATE/keys/master.secret" \
             --replay-store "redis://127.0.0.1:$redis_port" \
             --telemetry-db "postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STATE/pgpass" \
+            --operator-token "$STATE/keys/operator.token" \
             --trusted-proxy 127.0.0.1 --max-connections-per-address 0 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
         echo $! >"$STATE/pids/zavo-server-$i.pid"
     done
@@ -174,9 +178,11 @@ ZAVO_CLUSTER_POSTGRES=postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STAT
 ZAVO_CLUSTER_INSTANCES="$upstreams"
 ZAVO_CLUSTER_CA=$STATE/keys/ca.pem
 ZAVO_CLUSTER_RELEASES=$RELEASES
+ZAVO_CLUSTER_OPERATOR_TOKEN=$STATE/keys/operator.token
 ENV
     say "up: https://localhost:$nginx_port/ (nginx, CA $STATE/keys/ca.pem), instances $upstreams"
     say "publish into $RELEASES/android or ios with zavo-publish release --root; stop with ./zavo cluster stop"
+    say "report page: https://localhost:$nginx_port/zavoo/patch/telemetri (operator token in $STATE/keys/operator.token)"
 }
 
 # The sample site of deploy/nginx with its placeholders filled, the three instances as its upstream, inside

@@ -8,7 +8,7 @@ namespace Zavo.App;
 public static class FirstScene
 {
     /// <summary>Name of the launcher's object.</summary>
-    public const string LauncherObjectName = "RodUvizuvav";
+    public const string LauncherObjectName = NuRodUvizuvav.ObjectName;
 
     /// <summary>
     /// Builds the scene in <paramref name="world"/> and returns the launcher, handed <paramref name="services"/>;
@@ -19,8 +19,6 @@ public static class FirstScene
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         world.CreateObject("Camera").AddComponent<WorldCamera>().Background = new UiColor(0.04f, 0.03f, 0.02f);
-        var launcher = world.CreateObject(LauncherObjectName).AddComponent<NuRodUvizuvav>();
-        launcher.Services = services;
-        return launcher;
+        return NuRodUvizuvav.Create(world, services);
     }
 }

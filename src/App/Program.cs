@@ -102,8 +102,6 @@ public static class Program
         {
             HttpTrust.AddTrustedCertificateFile(ca);
         }
-
-        NuUpdaterDuyuru.Origin = options.AnnouncementOrigin;
     }
 
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
@@ -112,6 +110,7 @@ public static class Program
     {
         StoreOpener = new SystemBrowser().Open,
         ClientSecretFile = options.ClientSecretFile is { } secretFile ? Path.GetFullPath(secretFile) : null,
+        AnnouncementOrigin = options.AnnouncementOrigin,
     };
 
     private static int WriteConfig(AppOptions options)

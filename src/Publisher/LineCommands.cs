@@ -11,8 +11,8 @@ public static class LineCommands
     public const string ListUsage = """
         usage: zavo-publish list ROOT [--json]
 
-        Lists every release kept in the history of ROOT, newest first: sequence, time, code digest, file
-        count and size, and which one the root and each channel serve.
+        Lists every release kept in the history of ROOT, newest first: sequence, time it went out, code
+        digest, file count and size, the channel it went to, and which one the root and each channel serve.
 
           --json    one JSON document for scripts
         """;
@@ -74,13 +74,13 @@ public static class LineCommands
             return 0;
         }
 
-        output.WriteLine($"{"SEQUENCE",9}  {"PUBLISHED (UTC)",-20}  {"CODE",-12}  {"FILES",5}  {"BYTES",12}  SERVED BY / SOURCE");
+        output.WriteLine($"{"SEQUENCE",9}  {"PUBLISHED (UTC)",-20}  {"CODE",-12}  {"FILES",5}  {"BYTES",12}  {"CHANNEL",-12}  SERVED BY / SOURCE");
         foreach (var record in records)
         {
             var marks = string.Join(", ", served.Where(s => s.Value == record.Sequence).Select(s => s.Key));
             var note = string.Join("; ", new[] { marks, record.Source }.Where(n => n.Length > 0));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{record.Sequence,9}  {record.Published.UtcDateTime,-20:yyyy-MM-dd HH:mm:ss}  {Short(record.CodeSha256),-12}  {record.Files,5}  {record.Bytes,12}  {note}"));
+                $"{record.Sequence,9}  {record.Published.UtcDateTime,-20:yyyy-MM-dd HH:mm:ss}  {Short(record.CodeSha256),-12}  {record.Files,5}  {record.Bytes,12}  {(record.Channel.Length == 0 ? RootName : record.Channel),-12}  {note}"));
         }
 
         return 0;
@@ -206,7 +206,7 @@ public static class LineCommands
     }
 
     /// <summary>The root (first argument) and the options after it; no options for --help.</summary>
-    private static (string Root, Arguments? Options) Parse(IReadOnlyList<string> args, string[] options, string[] flags)
+    internal static (string Root, Arguments? Options) Parse(IReadOnlyList<string> args, string[] options, string[] flags)
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Count == 0 || args[0].StartsWith('-'))

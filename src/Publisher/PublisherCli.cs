@@ -20,6 +20,7 @@ public static class PublisherCli
           rollback  publish a kept release's code and content again as the next sequence
           promote   publish the release one channel serves as another channel's next sequence
           rollout   widen, halt or complete a staged rollout
+          status    show each release's installs and failures as the release server counted them
           legacy    publish one release of the legacy content line
           banner    write the announcement document and its image or video
           new       make a game project of your own that builds outside this repository
@@ -42,6 +43,7 @@ public static class PublisherCli
         ["rollback"] = (args, output, _) => LineCommands.Rollback(args, output),
         ["promote"] = (args, output, _) => LineCommands.Promote(args, output),
         ["rollout"] = (args, output, _) => RolloutCommand.Run(args, output),
+        ["status"] = (args, output, _) => StatusCommand.Run(args, output),
     };
 
     /// <summary>

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Zavo.ReleaseServer.Adoption;
 using Zavo.ReleaseServer.Connections;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Freshness;
@@ -23,6 +24,11 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
 {
     // Only telemetry takes a body; anything far past its limit is cut off by Kestrel itself.
     private const long MaxRequestBodyBytes = 4L * TelemetryBatch.MaxBytes;
+
+    /// <summary>Why a server with telemetry (and so the operator's report page) does not start without an operator token.</summary>
+    public const string MissingOperatorToken =
+        "--telemetry-db turns on the operator's report page, which needs --operator-token FILE: an owner-only file of at least 16 bytes "
+        + "(e.g. head -c 24 /dev/urandom | base64 > operator.token; chmod 600 operator.token).";
 
     /// <summary>Path of the readiness check a load balancer asks.</summary>
     public const string HealthPath = "/healthz";
@@ -55,6 +61,11 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
     public static async Task<ReleaseServerHost> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        if (settings.TelemetryDatabase is not null && settings.OperatorToken is null)
+        {
+            throw new ArgumentException(MissingOperatorToken);
+        }
+
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         // The framework's own request lines carry the query string: keep its chatter out.
@@ -143,6 +154,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             }
 
             TelemetryEndpoint? telemetryEndpoint = null;
+            AdoptionCounter? adoption = null;
             if (settings.TelemetryDatabase is not null)
             {
                 ITelemetryStore telemetry;
@@ -158,8 +170,13 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
                 }
 
                 owned.Add(telemetry);
+
+                // After the store in the list, so it is disposed first and writes its last counts.
+                adoption = new AdoptionCounter(telemetry, time, loggers.CreateLogger<AdoptionCounter>());
+                owned.Add(adoption);
                 telemetryEndpoint = new TelemetryEndpoint(
                     telemetry,
+                    adoption,
                     new SourceRateLimiter(settings.TelemetryEventsPerMinute, time),
                     settings.TrustedProxies,
                     time,
@@ -170,7 +187,7 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
             var roots = settings.Roots.OrderByDescending(r => r.Prefix.Length).Select(r => new FileRootEndpoint(r)).ToList();
             owned.AddRange(checks.Select(c => new StoreWatch(c.Name, c.Ready, logger)));
             var health = new HealthEndpoint(checks.Select(c => c.Ready).ToList());
-            app.UseMiddleware<RequestLog>();
+            app.UseMiddleware<RequestLog>(new object[] { adoption is null ? Array.Empty<IServedFileObserver>() : new IServedFileObserver[] { adoption } });
             // Requests apart from connections: one HTTP/2 connection carries many, each maybe with a file open.
             var gateLog = loggers.CreateLogger<AddressGate>();
             LogCaps(gateLog, maxConnections, perAddress, (int)settings.IdleTimeout.TotalSeconds, descriptors);
@@ -224,6 +241,18 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         Message = "Accepting at most {Max} connections and as many requests at once, {PerAddress} of each per client address (0: no such cap); idle connections close after {IdleSeconds} s; open-file limit {Descriptors}")]
     private static partial void LogCaps(ILogger logger, int max, int perAddress, int idleSeconds, long descriptors);
 
+    // An operator's request: answered only with the token (a server with telemetry never starts without one).
+    private static Task Operator(HttpContext context, OperatorToken? token, Func<HttpContext, Task> answer)
+    {
+        if (token is null || !token.Allows(context.Request))
+        {
+            context.Response.Headers.WWWAuthenticate = OperatorToken.Challenge;
+            return PlainAnswer.WriteAsync(context, StatusCodes.Status401Unauthorized, "operator token required");
+        }
+
+        return answer(context);
+    }
+
     private static Task Route(
         HttpContext context,
         HealthEndpoint health,
@@ -252,13 +281,12 @@ public sealed partial class ReleaseServerHost : IAsyncDisposable
         if (telemetry is not null && string.Equals(path, telemetryPath, StringComparison.Ordinal))
         {
             // Players only ever POST here; everything else is the operator's report page.
-            if (operatorToken is not null && !HttpMethods.IsPost(context.Request.Method) && !operatorToken.Allows(context.Request))
-            {
-                context.Response.Headers.WWWAuthenticate = OperatorToken.Challenge;
-                return PlainAnswer.WriteAsync(context, StatusCodes.Status401Unauthorized, "operator token required");
-            }
+            return HttpMethods.IsPost(context.Request.Method) ? telemetry.HandleAsync(context) : Operator(context, operatorToken, telemetry.HandleAsync);
+        }
 
-            return telemetry.HandleAsync(context);
+        if (telemetry is not null && string.Equals(path, telemetryPath + TelemetryEndpoint.ReleasesSuffix, StringComparison.Ordinal))
+        {
+            return Operator(context, operatorToken, telemetry.HandleReleasesAsync);
         }
 
         foreach (var root in roots)

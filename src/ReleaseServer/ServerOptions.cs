@@ -53,10 +53,12 @@ public sealed class ServerOptions
                                   for telemetry shared by a fleet (password from the file,
                                   PGPASSFILE or ~/.pgpass, never on the command line)
           --telemetry-path PATH   its path (default /zavoo/patch/telemetri): POST a batch,
-                                  GET the report page
-          --operator-token FILE   the report page's token (owner-only file, at least 16 bytes):
-                                  asked as "Authorization: Bearer TOKEN" or HTTP Basic with the
-                                  token as password; players' endpoints stay open
+                                  GET the report page; PATH/releases: the releases as JSON
+          --operator-token FILE   the operator's token (owner-only file, at least 16 bytes),
+                                  required with --telemetry-db: the report page and every
+                                  operator endpoint ask for "Authorization: Bearer TOKEN" or
+                                  HTTP Basic with the token as password; players' endpoints
+                                  stay open
           --telemetry-rows N      most event rows kept (default 5000000); the oldest go
                                   first, the report's counts keep them
           --telemetry-rate N      telemetry events one address may post per minute
@@ -265,6 +267,11 @@ public sealed class ServerOptions
         else if (TelemetryDatabase is not null && Stores.StoreAddress.IsAddress(TelemetryDatabase))
         {
             throw new ArgumentException($"--telemetry-db takes an SQLite file or postgres://user@host:port/database, got '{Stores.StoreAddress.Redact(TelemetryDatabase)}'.");
+        }
+
+        if (TelemetryDatabase is not null && OperatorTokenFile is null)
+        {
+            throw new ArgumentException(ReleaseServerHost.MissingOperatorToken);
         }
 
         var releaseRoots = _roots.Select(FileRoot.Parse).ToList();

@@ -37,7 +37,7 @@ public sealed class ServerSettings
     /// <summary>When set, every served release root gets a signed timestamp of its live descriptors (see <see cref="Freshness.TimestampSigner"/>).</summary>
     public Freshness.TimestampSettings? Timestamps { get; init; }
 
-    /// <summary>The token the report page asks for; none leaves the page open (for a server on a private network only).</summary>
+    /// <summary>The token the report page and every operator endpoint ask for; required with <see cref="TelemetryDatabase"/>.</summary>
     public OperatorToken? OperatorToken { get; init; }
 
     /// <summary>Path of the telemetry endpoint and its report page.</summary>

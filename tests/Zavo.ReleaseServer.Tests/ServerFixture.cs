@@ -92,6 +92,7 @@ public sealed class ServerFixture : IAsyncLifetime
                 ClientSecret = ClientSecret,
                 MasterSecret = MasterSecret,
                 TelemetryDatabase = TelemetryDatabase,
+                OperatorToken = TestOperator.Settings,
 
                 // Every test here shares one source address; the limits have tests of their own.
                 KeyRequestsPerMinute = 1_000_000,

@@ -104,6 +104,7 @@ public sealed class ServerOptionsTests : IDisposable
     [InlineData("--telemetry-path", "relative")]
     [InlineData("--client-secret", "client.secret")]
     [InlineData("--max-connections", "2147483647")]
+    [InlineData("--telemetry-db", "DIR/telemetry.db")]
     public void RefusesSettingsThatCannotServeSafely(string option, string value)
     {
         var args = new[] { "--cert", CertFile, "--key", KeyFile, option, value.Replace("DIR", _work, StringComparison.Ordinal) };

@@ -40,6 +40,9 @@ public sealed class ClusterRecipe : IDisposable
     /// <summary>The 32-byte client secret the key service checks requests with.</summary>
     public byte[] ClientSecret => File.ReadAllBytes(Path.Combine(State, "keys", "client.secret"));
 
+    /// <summary>The operator token the report page asks for, as "Authorization: Bearer" takes it.</summary>
+    public string OperatorToken => File.ReadAllText(_values["ZAVO_CLUSTER_OPERATOR_TOKEN"]).Trim();
+
     /// <summary>The instances' addresses, "127.0.0.1:port" each.</summary>
     public IReadOnlyList<string> Instances => _values["ZAVO_CLUSTER_INSTANCES"].Trim('"').Split(' ', StringSplitOptions.RemoveEmptyEntries);
 

@@ -44,13 +44,18 @@ public static class WindowScene
         var path = dir.File(name);
         host.RequestScreenshot(path);
         Assert.True(host.RunFrame(handler));
+        Keep(path, name);
+        return ImageDecoder.DecodeFile(path);
+    }
+
+    /// <summary>Copies the screenshot at <paramref name="path"/> into ZAVO_SCREENSHOT_DIR as <paramref name="name"/> when that is set.</summary>
+    public static void Keep(string path, string name)
+    {
         if (Environment.GetEnvironmentVariable("ZAVO_SCREENSHOT_DIR") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
             File.Copy(path, System.IO.Path.Combine(keep, name), overwrite: true);
         }
-
-        return ImageDecoder.DecodeFile(path);
     }
 
     /// <summary>

@@ -53,6 +53,9 @@ public sealed class World
     /// <exception cref="InvalidOperationException">No world runs on this thread.</exception>
     public static World Current => _current ?? throw new InvalidOperationException("No engine world runs on this thread.");
 
+    /// <summary>The world current on the calling thread, or none when no world runs here.</summary>
+    public static World? CurrentOrNone => _current;
+
     /// <summary>Raised for a failure inside a notification, a routine or posted work.</summary>
     public event Action<Exception>? Failed;
 

@@ -4,10 +4,10 @@ using Zavo.Shell.Code;
 namespace Zavo.Release.Building;
 
 /// <summary>
-/// The platform and sequence a served code descriptor names, read without checking its signature: for the
-/// release side's own files, never for what a client may trust.
+/// The platform, sequence and assembly a served code descriptor names, read without checking its signature:
+/// for the release side's own files, never for what a client may trust.
 /// </summary>
-public sealed record ServedRelease(string Platform, long Sequence)
+public sealed record ServedRelease(string Platform, long Sequence, string? AssemblyPath)
 {
     /// <summary>
     /// The release the code descriptor at <paramref name="path"/> names, or none when the file is larger than a
@@ -23,7 +23,7 @@ public sealed record ServedRelease(string Platform, long Sequence)
             return null;
         }
 
-        return Descriptor(File.ReadAllText(path)) is { } code ? new ServedRelease(code.Platform ?? string.Empty, code.Sequence) : null;
+        return Descriptor(File.ReadAllText(path)) is { } code ? new ServedRelease(code.Platform ?? string.Empty, code.Sequence, code.AssemblyPath) : null;
     }
 
     /// <summary>The unchecked payload of a code envelope, or none when it is not one.</summary>

@@ -68,6 +68,7 @@ public sealed class FileRootEndpoint(FileRoot root)
             return;
         }
 
+        context.Features.Set(new Logging.ServedFile(Root.Directory, string.Join('/', segments), range.Length, range.Start + range.Length == length));
         file.Position = range.Start;
         await CopyAsync(file, response.Body, range.Length, context.RequestAborted);
     }

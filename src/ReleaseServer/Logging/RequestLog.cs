@@ -6,10 +6,13 @@ namespace Zavo.ReleaseServer.Logging;
 /// <summary>
 /// One structured log line per request: method, path, status, body bytes sent and milliseconds. The
 /// path is the raw request path without its query, so key requests never leave their MAC or nonce
-/// in the log, and a percent-encoded control character stays encoded.
+/// in the log, and a percent-encoded control character stays encoded. A GET that sent a file to its last
+/// byte is also handed to the observers (the adoption counts).
 /// </summary>
-public sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> logger)
+public sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog> logger, IServedFileObserver[] observers)
 {
+    private readonly IServedFileObserver[] _observers = observers;
+
     public async Task InvokeAsync(HttpContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -32,6 +35,14 @@ public sealed partial class RequestLog(RequestDelegate next, ILogger<RequestLog>
             context.Response.Body = body;
             var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
             LogRequest(logger, context.Request.Method, PathOf(context), status, counting.Written, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (!failed && _observers.Length > 0 && context.Features.Get<ServedFile>() is { ReachesEnd: true } file
+                && file.BodyLength == counting.Written && HttpMethods.IsGet(context.Request.Method))
+            {
+                foreach (var observer in _observers)
+                {
+                    observer.Completed(file);
+                }
+            }
         }
     }
 

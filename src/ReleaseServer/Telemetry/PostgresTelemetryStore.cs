@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Npgsql;
 using Zavo.Release.Telemetry;
+using Zavo.ReleaseServer.Adoption;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -53,6 +54,31 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
                 var report = await TelemetrySql.ReportAsync(connection, since, cancellation);
                 await transaction.CommitAsync(cancellation);
                 return report;
+            },
+            cancellation);
+
+    public Task AddAdoptionAsync(IReadOnlyList<AdoptionCount> counts, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        return RunAsync(
+            async connection =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync(cancellation);
+                await TelemetrySql.AddAdoptionAsync(connection, transaction, counts, Random.Shared.Next(Shards), cancellation);
+                await transaction.CommitAsync(cancellation);
+                return true;
+            },
+            cancellation);
+    }
+
+    public Task<IReadOnlyList<ReleaseActivity>> ReleasesAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
+        RunAsync(
+            async connection =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellation);
+                var releases = await TelemetrySql.ReleasesAsync(connection, since, cancellation);
+                await transaction.CommitAsync(cancellation);
+                return releases;
             },
             cancellation);
 

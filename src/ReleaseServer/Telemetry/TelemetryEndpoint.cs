@@ -1,14 +1,22 @@
+using Zavo.Release.Telemetry;
 using System.Globalization;
 using System.Net;
 using System.Text;
+using System.Text.Json.Nodes;
 using Microsoft.Net.Http.Headers;
+using Zavo.ReleaseServer.Adoption;
 using Zavo.ReleaseServer.Limits;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
-/// <summary>POST stores a telemetry batch (within its source's share); GET and HEAD show the report page.</summary>
+/// <summary>
+/// POST stores a telemetry batch (within its source's share); GET and HEAD show the report page, and the
+/// releases path below it the same per-release counts as JSON. The counts of this instance are written before
+/// a report is read, so the report includes every request answered before it.
+/// </summary>
 public sealed partial class TelemetryEndpoint(
     ITelemetryStore store,
+    AdoptionCounter? adoption,
     SourceRateLimiter perSource,
     IReadOnlySet<IPAddress> trustedProxies,
     TimeProvider time,
@@ -16,6 +24,83 @@ public sealed partial class TelemetryEndpoint(
 {
     /// <summary>Default path of the endpoint (the client's telemetry address is a setting).</summary>
     public const string DefaultPath = "/zavoo/patch/telemetri";
+
+    /// <summary>What the path of the releases' JSON adds to the endpoint's path.</summary>
+    public const string ReleasesSuffix = "/releases";
+
+    /// <summary>Answers GET and HEAD of the releases path: the per-release counts of the report as one JSON document.</summary>
+    public async Task HandleReleasesAsync(HttpContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.Headers.Allow = "GET, HEAD";
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
+            return;
+        }
+
+        var since = TelemetryPage.Since(time.GetUtcNow());
+        var (read, releases) = await ReadAsync(context, cancellation => ReleasesAsync(since, cancellation));
+        if (!read)
+        {
+            return;
+        }
+
+        var json = new JsonObject
+        {
+            ["since"] = TelemetrySql.Day(since),
+            ["releases"] = new JsonArray([.. releases.Select(r => (JsonNode?)ToJson(r))]),
+        };
+        await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(json.ToJsonString()), "application/json");
+    }
+
+    private static JsonObject ToJson(ReleaseActivity release) => new()
+    {
+        ["platform"] = release.Platform,
+        ["sequence"] = release.Sequence,
+        ["started"] = release.Descriptors,
+        ["completed"] = release.Code,
+        ["contentFiles"] = release.Content,
+        ["failures"] = new JsonArray([.. release.Failures.Select(f => (JsonNode?)new JsonObject
+        {
+            ["code"] = f.Key,
+            ["count"] = f.Count,
+            ["meaning"] = TelemetryCodeText.Of(f.Key),
+        })]),
+        ["days"] = new JsonArray([.. release.Days.Select(d => (JsonNode?)new JsonObject
+        {
+            ["day"] = d.Day,
+            ["started"] = d.Descriptors,
+            ["completed"] = d.Code,
+            ["contentFiles"] = d.Content,
+            ["failures"] = d.Failures,
+        })]),
+    };
+
+    private async Task<IReadOnlyList<ReleaseActivity>> ReleasesAsync(DateTimeOffset since, CancellationToken cancellation)
+    {
+        if (adoption is not null)
+        {
+            await adoption.FlushAsync(cancellation);
+        }
+
+        return await store.ReleasesAsync(since, cancellation);
+    }
+
+    // Runs a read of the store; answers 503 and says so when the store does not answer.
+    private async Task<(bool Read, T Value)> ReadAsync<T>(HttpContext context, Func<CancellationToken, Task<T>> read)
+    {
+        try
+        {
+            return (true, await read(context.RequestAborted));
+        }
+        catch (TelemetryStoreUnavailableException ex)
+        {
+            LogUnavailable(logger, ex.Message);
+            await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
+            return (false, default!);
+        }
+    }
 
     /// <summary>Answers one request to the telemetry path.</summary>
     public async Task HandleAsync(HttpContext context)
@@ -28,19 +113,14 @@ public sealed partial class TelemetryEndpoint(
         }
         else if (HttpMethods.IsGet(method) || HttpMethods.IsHead(method))
         {
-            TelemetryReport report;
-            try
+            var since = TelemetryPage.Since(time.GetUtcNow());
+            var (read, parts) = await ReadAsync(context, async cancellation => (Releases: await ReleasesAsync(since, cancellation), Report: await store.ReportAsync(since, cancellation)));
+            if (!read)
             {
-                report = await store.ReportAsync(TelemetryPage.Since(time.GetUtcNow()), context.RequestAborted);
-            }
-            catch (TelemetryStoreUnavailableException ex)
-            {
-                LogUnavailable(logger, ex.Message);
-                await PlainAnswer.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "telemetry store unavailable");
                 return;
             }
 
-            var page = TelemetryPage.Render(report);
+            var page = TelemetryPage.Render(parts.Report, parts.Releases);
             context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
             context.Response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
             await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(page), "text/html; charset=utf-8");

@@ -5,8 +5,9 @@ using System.Text.Encodings.Web;
 namespace Zavo.ReleaseServer.Telemetry;
 
 /// <summary>
-/// The telemetry report: events per day as a stacked bar chart by code, and tables by code and by day,
-/// code, build and platform (largest groups first). Totals come from the report's own sums, never from
+/// The telemetry report: each release's installs and failures (see <see cref="ReleaseReportSection"/>), events
+/// per day as a stacked bar chart by code, and tables by code and by day, code, build and platform (largest
+/// groups first). Totals come from the report's own sums, never from
 /// the rows listed.
 /// </summary>
 public static class TelemetryPage
@@ -28,8 +29,8 @@ public static class TelemetryPage
     /// <summary>The first moment the report covers when it is <paramref name="now"/>: today and the days before it, <see cref="Days"/> in all.</summary>
     public static DateTimeOffset Since(DateTimeOffset now) => now.AddDays(-(Days - 1));
 
-    /// <summary>The page for <paramref name="report"/>; every value from the store is HTML-encoded.</summary>
-    public static string Render(TelemetryReport report)
+    /// <summary>The page for <paramref name="report"/> and <paramref name="releases"/>; every value from the store is HTML-encoded.</summary>
+    public static string Render(TelemetryReport report, IReadOnlyList<Adoption.ReleaseActivity>? releases = null)
     {
         ArgumentNullException.ThrowIfNull(report);
         var html = new StringBuilder();
@@ -37,7 +38,10 @@ public static class TelemetryPage
             .Append("<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse;margin:1em 0}")
             .Append("td,th{border:1px solid #ccc;padding:2px 8px;text-align:left}td.n{text-align:right}")
             .Append(".key{display:inline-block;width:10px;height:10px;margin-right:4px}</style></head><body>\n")
-            .Append("<h1>Telemetry</h1>\n")
+            .Append("<h1>Releases and telemetry</h1>\n")
+            .Append(Invariant($"<p>The last {Days} days (UTC).</p>\n"));
+        ReleaseReportSection.Append(html, releases ?? []);
+        html.Append("<h2>Telemetry events</h2>\n")
             .Append(Invariant($"<p>Events of the last {Days} days (UTC): {report.Total}.</p>\n"));
         AppendChart(html, report);
         AppendByCode(html, report);
@@ -147,7 +151,7 @@ public static class TelemetryPage
         }
     }
 
-    private static string Encode(string text) => HtmlEncoder.Default.Encode(text);
+    internal static string Encode(string text) => HtmlEncoder.Default.Encode(text);
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

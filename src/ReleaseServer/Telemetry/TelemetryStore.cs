@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Zavo.Release.Telemetry;
+using Zavo.ReleaseServer.Adoption;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
@@ -13,7 +14,8 @@ public sealed class TelemetryStore : ITelemetryStore
     /// <summary>Event rows kept by default; the oldest go first, their counts stay.</summary>
     public const long DefaultMaxRows = 5_000_000;
 
-    // The events table came first; version 1 added the running counts, filled once from the rows.
+    // The events table came first; version 1 added the running counts, filled once from the rows. The adoption
+    // counts came later with nothing to fill: the schema's CREATE TABLE IF NOT EXISTS adds them on open.
     private const int SchemaVersion = 1;
 
     private readonly Lock _writeLock = new();
@@ -81,6 +83,36 @@ public sealed class TelemetryStore : ITelemetryStore
                 report = TelemetrySql.ReportAsync(_reader, since, cancellation).GetAwaiter().GetResult();
             });
             return Task.FromResult(report!);
+        }
+    }
+
+    public Task AddAdoptionAsync(IReadOnlyList<AdoptionCount> counts, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        lock (_writeLock)
+        {
+            Run(() =>
+            {
+                using var transaction = _writer.BeginTransaction();
+                TelemetrySql.AddAdoptionAsync(_writer, transaction, counts, shard: 0, cancellation).GetAwaiter().GetResult();
+                transaction.Commit();
+            });
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<ReleaseActivity>> ReleasesAsync(DateTimeOffset since, CancellationToken cancellation = default)
+    {
+        lock (_readLock)
+        {
+            IReadOnlyList<ReleaseActivity>? releases = null;
+            Run(() =>
+            {
+                using var snapshot = _reader.BeginTransaction(deferred: true);
+                releases = TelemetrySql.ReleasesAsync(_reader, since, cancellation).GetAwaiter().GetResult();
+            });
+            return Task.FromResult(releases!);
         }
     }
 

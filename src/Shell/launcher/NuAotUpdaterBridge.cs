@@ -1,4 +1,5 @@
 using Zavo.Engine.Async;
+using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 
 namespace Zavo.Shell.Launcher;
@@ -195,6 +196,16 @@ public static partial class NuAotUpdaterBridge
         }
 
         return validator(json, out error);
+    }
+
+    /// <summary>
+    /// Leaves exactly one input dispatcher of the current world's scenes delivering, besides the launcher's own
+    /// (see <see cref="SingleInputDispatcher.Ensure"/>). Main thread only.
+    /// </summary>
+    public static void EventSystemTekle()
+    {
+        var world = World.Current;
+        SingleInputDispatcher.Ensure(world, NuRodUvizuvav.In(world) is { IsDestroyed: false } launcher ? launcher.Owner.Root : null);
     }
 
     /// <summary>Forgets both bindings and every pending request; generations keep counting so stale handles stay inert.</summary>
@@ -406,49 +417,4 @@ public static partial class NuAotUpdaterBridge
 
     private static void LogSwallowed(string what, Exception ex) =>
         Log.Warning(LogPrefix + "Bridge " + what + " failed and counts as false: " + ex.GetType().Name + ": " + ex.Message);
-
-    /// <summary>A drain or save in progress.</summary>
-    private sealed class PendingRelog(long owner, bool isDrain, Action<bool> completed)
-    {
-        public long Owner { get; } = owner;
-
-        public bool IsDrain { get; } = isDrain;
-
-        public Action<bool>? Completed { get; set; } = completed;
-
-        // What the caller's callback raised, so the catch around gameplay's call lets it pass.
-        public Exception? CallbackFailure { get; set; }
-    }
-
-    /// <summary>A re-login update request in progress.</summary>
-    private sealed class PendingLauncher(long owner, Action<bool> completed)
-    {
-        public long Owner { get; } = owner;
-
-        public Action<bool>? Completed { get; set; } = completed;
-
-        public bool Invoking { get; set; }
-
-        public bool HasResult { get; set; }
-
-        public bool Result { get; set; }
-    }
-
-    /// <summary>Gameplay binding handle; its first dispose unbinds unless a newer binding replaced it.</summary>
-    private sealed class Binding(long id) : IDisposable
-    {
-        public long Id { get; } = id;
-
-        public bool Disposed { get; set; }
-
-        public void Dispose() => Unbind(this);
-    }
-
-    /// <summary>Launcher binding handle; disposing it unbinds unless a newer launcher binding replaced it.</summary>
-    private sealed class LauncherBinding(long id) : IDisposable
-    {
-        public long Id { get; } = id;
-
-        public void Dispose() => UnbindLauncher(this);
-    }
 }

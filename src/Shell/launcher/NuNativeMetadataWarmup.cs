@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Zavo.Engine.Core;
@@ -49,91 +48,41 @@ public static partial class NuNativeMetadataWarmup
     /// <summary>Pin platform for builds that are neither iOS nor Android.</summary>
     public const string UnsupportedPlatform = "unsupported";
 
-    private const int RequestTimeoutSeconds = 30;
+    internal const int RequestTimeoutSeconds = 30;
 
     // Hot assembly names: their metadata never ships with the application.
     private const string VersionedHotPrefix = "Zavo.Gameplay.R";
 
-    private const string AlreadyRunning = "AOT metadata yüklemesi zaten sürüyor.";
     private const string PinMissing = "Native AOT metadata pin bulunamadı.";
     private const string PinMismatch = "Native AOT platform/sürüm/hash pin uyuşmuyor.";
-    private const string ManifestHashMismatch = "Native AOT manifest hash uyuşmuyor.";
+    internal const string ManifestHashMismatch = "Native AOT manifest hash uyuşmuyor.";
     private const string ManifestInvalid = "Native AOT manifest geçersiz.";
     private const string EntryInvalid = "Native AOT metadata dosya kaydı geçersiz.";
     private const string TotalTooLarge = "Native AOT metadata boyut sınırı aşıldı.";
-    private const string ImageMismatch = "Native AOT DLL hash/boyut uyuşmuyor: ";
+    internal const string ImageMismatch = "Native AOT DLL hash/boyut uyuşmuyor: ";
     private const string ReadFailed = "Native metadata okunamadı: ";
     private const string SizeInvalid = "Native metadata dosya boyutu geçersiz.";
-    private const string LoadFailed = "AOT metadata yüklenemedi: ";
+    internal const string LoadFailed = "AOT metadata yüklenemedi: ";
 
-    private static bool _running;
-    private static Exception? _fatal;
-    private static INuAotMetadataLoader _loader = NuJitAotMetadataLoader.Instance;
+    /// <summary>The warm-up of this process, which the application's launcher runs.</summary>
+    public static MetadataWarmup Process { get; } = new();
 
-    /// <summary>The metadata is loaded; set once, never cleared.</summary>
-    public static bool Ready { get; private set; }
+    /// <summary>The process's metadata is loaded; set once, never cleared.</summary>
+    public static bool Ready => Process.Ready;
 
-    /// <summary>A warm-up failed while loading; nothing will load in this process any more.</summary>
-    public static bool RestartRequired => _fatal != null;
+    /// <summary>The process's warm-up failed while loading; nothing will load in this process any more.</summary>
+    public static bool RestartRequired => Process.RestartRequired;
 
     /// <summary>The runtime's loader; a runtime that has one sets it before the first warm-up.</summary>
     public static INuAotMetadataLoader Loader
     {
-        get => _loader;
-        set => _loader = value ?? throw new ArgumentNullException(nameof(value));
+        get => Process.Loader;
+        set => Process.Loader = value;
     }
 
-    /// <summary>Where the files are read from; tests put a lying source here.</summary>
-    internal static IHotHttp Http { get; set; } = EngineHotHttp.Instance;
-
-    /// <summary>The read-only data folder the metadata folder lives in.</summary>
-    internal static string DataPath { get; set; } = Application.StreamingAssetsPath;
-
-    /// <summary>
-    /// Runs the warm-up as a step-wise routine; <paramref name="completed"/> hears its failure or none
-    /// exactly once when the routine runs to its end, never when it is disposed early.
-    /// </summary>
+    /// <summary>Runs the process's warm-up; see <see cref="MetadataWarmup.EnsureReady"/>.</summary>
     /// <exception cref="ArgumentNullException">No callback; raised by the first step.</exception>
-    public static IEnumerator EnsureReady(Action<Exception?> completed)
-    {
-        ArgumentNullException.ThrowIfNull(completed);
-        if (Ready)
-        {
-            completed(null);
-            yield break;
-        }
-
-        if (_fatal != null)
-        {
-            completed(_fatal);
-            yield break;
-        }
-
-        if (_running)
-        {
-            completed(new InvalidOperationException(AlreadyRunning));
-            yield break;
-        }
-
-        _running = true;
-        var run = new Run(_loader);
-        var steps = run.Steps();
-        try
-        {
-            while (run.Advance(steps))
-            {
-                yield return steps.Current;
-            }
-        }
-        finally
-        {
-            // Also runs when the routine is disposed early: the open request and the images go.
-            (steps as IDisposable)?.Dispose();
-            run.CleanUp();
-        }
-
-        completed(run.Failure);
-    }
+    public static IEnumerator EnsureReady(Action<Exception?> completed) => Process.EnsureReady(completed);
 
     /// <summary>The body of a finished request, if it arrived and holds 1 to <paramref name="maximum"/> bytes.</summary>
     /// <exception cref="IOException">The request failed.</exception>
@@ -161,18 +110,8 @@ public static partial class NuNativeMetadataWarmup
         return request.Body;
     }
 
-    /// <summary>The address of a file in the metadata folder of the read-only data folder.</summary>
-    public static string LocalUri(string file)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        var address = DataPath.TrimEnd('/') + "/" + MetadataFolder + "/" + file;
-        if (address.Contains("://", StringComparison.Ordinal) || address.StartsWith("jar:", StringComparison.Ordinal))
-        {
-            return address;
-        }
-
-        return new Uri(Path.GetFullPath(address)).AbsoluteUri;
-    }
+    /// <summary>The address of a file in the metadata folder of the process's read-only data folder.</summary>
+    public static string LocalUri(string file) => Process.LocalUri(file);
 
     /// <summary>True for exactly 64 lower-case hexadecimal digits.</summary>
     public static bool ValidHash(string? value) => HotModuleLoader.ValidHash(value);
@@ -232,17 +171,6 @@ public static partial class NuNativeMetadataWarmup
         return total;
     }
 
-    /// <summary>Forgets every outcome and restores the default loader and sources.</summary>
-    internal static void ResetForTests()
-    {
-        _running = false;
-        _fatal = null;
-        _loader = NuJitAotMetadataLoader.Instance;
-        Ready = false;
-        Http = EngineHotHttp.Instance;
-        DataPath = Application.StreamingAssetsPath;
-    }
-
     private static bool ValidName(string? name) =>
         !string.IsNullOrEmpty(name)
         && !name.StartsWith(VersionedHotPrefix, StringComparison.Ordinal)
@@ -250,7 +178,7 @@ public static partial class NuNativeMetadataWarmup
         && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     /// <exception cref="InvalidDataException">The pin is missing, does not map or does not fit this application.</exception>
-    private static Pin LoadPin()
+    internal static Pin LoadPin()
     {
         var text = World.Current.Resources.LoadText(PinResource) ?? throw new InvalidDataException(PinMissing);
         var pin = Map<Pin>(Encoding.UTF8.GetBytes(text));
@@ -267,7 +195,7 @@ public static partial class NuNativeMetadataWarmup
     }
 
     // Bytes that are not UTF-8 JSON of the expected shape map to nothing, like an explicit null.
-    private static T? Map<T>(ReadOnlySpan<byte> json)
+    internal static T? Map<T>(ReadOnlySpan<byte> json)
         where T : class
     {
         try
@@ -277,113 +205,6 @@ public static partial class NuNativeMetadataWarmup
         catch (JsonException)
         {
             return null;
-        }
-    }
-
-    /// <summary>One warm-up: its open request, the images read so far and how far it got.</summary>
-    private sealed class Run(INuAotMetadataLoader loader)
-    {
-        private readonly List<byte[]> _images = [];
-        private IHotHttpCall? _request;
-        private bool _loadingBegun;
-
-        /// <summary>The warm-up's first failure, or none.</summary>
-        public Exception? Failure { get; private set; }
-
-        /// <summary>Advances the steps; a failure ends them and is kept as the warm-up's failure.</summary>
-        public bool Advance(IEnumerator steps)
-        {
-            try
-            {
-                return steps.MoveNext();
-            }
-            catch (Exception failure)
-            {
-                // Every failure of a warm-up is its outcome and goes to the caller's callback.
-                Failure = failure;
-                return false;
-            }
-        }
-
-        public IEnumerator Steps()
-        {
-            // A pin that does not fit this application refuses the warm-up before anything is read.
-            LoadPin();
-            yield return Request(ManifestFile, MaxManifestBytes);
-            var bytes = Take(MaxManifestBytes);
-
-            var pin = LoadPin();
-            if (!string.Equals(Hash(bytes), pin.sha256, StringComparison.Ordinal))
-            {
-                throw new InvalidDataException(ManifestHashMismatch);
-            }
-
-            var manifest = Map<Manifest>(bytes);
-            CheckManifest(manifest, pin);
-            var entries = manifest!.files!;
-
-            foreach (var entry in entries)
-            {
-                yield return Request(entry.file, entry.size);
-                var image = Take(entry.size);
-                if (image.Length != entry.size || !string.Equals(Hash(image), entry.sha256, StringComparison.Ordinal))
-                {
-                    throw new InvalidDataException(ImageMismatch + entry.name);
-                }
-
-                _images.Add(image);
-            }
-
-            _loadingBegun = true;
-            for (var i = 0; i < _images.Count; i++)
-            {
-                var code = loader.LoadSupersetMetadata(_images[i]);
-                if (code != INuAotMetadataLoader.Accepted)
-                {
-                    throw new InvalidOperationException(
-                        LoadFailed + entries[i].name + " code=" + code.ToString(CultureInfo.InvariantCulture)
-                        + " (" + loader.CodeName(code) + ")");
-                }
-            }
-
-            Ready = true;
-        }
-
-        public void CleanUp()
-        {
-            Release();
-            _images.Clear();
-            _running = false;
-            if (_loadingBegun && Failure != null)
-            {
-                _fatal ??= Failure;
-            }
-        }
-
-        private IHotHttpCall Request(string file, long maximum)
-        {
-            // Sizes are bounded before anything is read (64 MiB at most), so the cap fits a buffered request.
-            _request = Http.GetBuffered(new Uri(LocalUri(file)), RequestTimeoutSeconds, checked((int)maximum));
-            return _request;
-        }
-
-        private byte[] Take(long maximum)
-        {
-            try
-            {
-                return ReadResult(_request!, maximum);
-            }
-            finally
-            {
-                Release();
-            }
-        }
-
-        private void Release()
-        {
-            var request = _request;
-            _request = null;
-            request?.Dispose();
         }
     }
 }

@@ -1,8 +1,12 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Zavo.Engine.Core;
+using Zavo.Engine.Diagnostics;
+using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
+using Zavo.Shell.Content;
 using Zavo.Shell.Install;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Policy;
@@ -29,10 +33,13 @@ public sealed partial class NuRodUvizuvav : Component
     public const string LauncherFolder = "hot-launcher";
 
     /// <summary>The bad-release ledger's file in the launcher folder.</summary>
-    public const string LedgerFile = "bad-releases.txt";
+    public const string LedgerFile = LauncherReleaseGate.LedgerFile;
 
     /// <summary>The telemetry outbox's file in the launcher folder.</summary>
-    public const string OutboxFile = "telemetry-outbox.txt";
+    public const string OutboxFile = LauncherTelemetry.OutboxFile;
+
+    /// <summary>Longest launcher state file that is read; a longer one reads as none.</summary>
+    public const int MaxSmallFileBytes = LauncherSmallFiles.MaxBytes;
 
     /// <summary>Drawing order of every canvas of the patcher panel, above the game.</summary>
     public const int PanelSortOrder = 32760;
@@ -40,11 +47,24 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Drawing order of the version label's canvas, above the panel.</summary>
     public const int VersionLabelSortOrder = 32761;
 
+    /// <summary>Name of the launcher's object in the first scene.</summary>
+    public const string ObjectName = "RodUvizuvav";
+
     private const string LogPrefix = "[RodUvizuvav] ";
     private const string PanelMissing = "Gömülü updater ekranı bulunamadı.";
-    private const string EventsObjectName = "LauncherEvents";
+    private const string ConfigMissing = "Başlatıcı yapılandırması bulunamadı.";
+    private const string ContentFolder = "content";
+    private const string InstallUnfinished = "Güncelleme tamamlanamadı.";
+    private const string ReadyLog = "[RodUvizuvav] İçerik doğrulandı; updater Start bekliyor.";
+    private const string LauncherStep = "launcher";
+    private const string FallbackStep = "fallback";
+    private const string FallbackOk = "FALLBACK_OK";
+    private const string FallbackFail = "FALLBACK_FAIL";
+    private const string GameplayAssemblyPrefix = "Zavo.Gameplay.R";
+    private const string GameplayStableAssembly = "Zavo.Gameplay.Hot";
 
-    private static NuRodUvizuvav? _instance;
+    // The launcher that owns each world; one world is one running engine, as the process's one in the application.
+    private static readonly ConditionalWeakTable<World, NuRodUvizuvav> Instances = [];
 
     private Settings _settings = new();
     private Target? _target;
@@ -65,26 +85,51 @@ public sealed partial class NuRodUvizuvav : Component
     private EngineObject? _panel;
     private NuPatcherPanel? _patcher;
     private bool _startRequested;
-    private InputDispatcher? _events;
-    private readonly Dictionary<InputDispatcher, bool> _eventStates = [];
-    private bool _blocked;
+    private LauncherInputBlock? _input;
     private bool _running;
     private bool _destroying;
-    private HotBadReleaseLedger _ledger = HotBadReleaseLedger.Empty;
-    private HotTelemetryOutbox _outbox = HotTelemetryOutbox.Empty;
+    private LauncherReleaseGate? _gate;
+    private LauncherTelemetry? _telemetry;
+    private LauncherSmallFiles _files = new(string.Empty);
     private bool _fallbackRun;
     private bool _storeMode;
     private string? _notice;
     private bool _noticeOffersStore;
-    private Label? _verLabel;
-    private string _verState = "hot kontrol";
-    private string _verShown = string.Empty;
-    private long _verSeq;
+    private readonly LauncherVersionLabel _version = new();
 
-    /// <summary>The launcher that owns the process, or none.</summary>
-    public static NuRodUvizuvav? Instance => _instance;
+    /// <summary>The launcher that owns the engine running on the calling thread, or none.</summary>
+    public static NuRodUvizuvav? Instance => World.CurrentOrNone is { } world ? In(world) : null;
 
-    /// <summary>The process's services (store opener, telemetry HTTP, client secret); set by the code that creates the launcher, before its first frame.</summary>
+    // This launcher owns its world: it passed the singleton step and was not destroyed since.
+    private bool OwnsWorld => ReferenceEquals(In(World), this);
+
+    /// <summary>
+    /// Creates the launcher of <paramref name="world"/> on an object named "RodUvizuvav", handed
+    /// <paramref name="services"/> before its creation step builds the panel; its start-up runs on the next frame.
+    /// </summary>
+    public static NuRodUvizuvav Create(World world, ShellServices services)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(services);
+        var holder = world.CreateObject(ObjectName);
+        holder.SetActive(false);
+        var launcher = holder.AddComponent<NuRodUvizuvav>();
+        launcher._services = services;
+        holder.SetActive(true);
+        return launcher;
+    }
+
+    /// <summary>The launcher that owns <paramref name="world"/>, or none.</summary>
+    public static NuRodUvizuvav? In(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Instances.TryGetValue(world, out var launcher) ? launcher : null;
+    }
+
+    /// <summary>
+    /// The process's services (store opener, telemetry HTTP, client secret, warm-up, announcement origin), handed
+    /// in by <see cref="Create"/>; set later, before the first frame, everything but the announcement origin applies.
+    /// </summary>
     public ShellServices Services
     {
         get => _services;
@@ -92,13 +137,13 @@ public sealed partial class NuRodUvizuvav : Component
     }
 
     /// <summary>The version label's text as last written ("build N - hot R&lt;seq&gt; &lt;state&gt;").</summary>
-    public string VersionText => _verShown;
+    public string VersionText => _version.Shown;
 
     /// <summary>An update is running.</summary>
     public bool UpdateRunning => _running;
 
     /// <summary>Input of every scene but the launcher's own is blocked.</summary>
-    public bool InputBlocked => _blocked;
+    public bool InputBlocked => _input is { Blocked: true };
 
     /// <summary>The patcher panel the launcher drives, or none when it could not be built.</summary>
     public NuPatcherPanel? Panel => _patcher;
@@ -106,16 +151,44 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Full path of the launcher folder ("hot-launcher"), known once start-up read the configuration.</summary>
     public string CacheDirectory => _cacheDir;
 
+    /// <inheritdoc cref="LauncherConfiguration.SecureUri"/>
+    public static Uri SecureUri(string? text, bool directory) => LauncherConfiguration.SecureUri(text, directory);
+
+    /// <inheritdoc cref="LauncherConfiguration.ReadSettings"/>
+    public static Settings ReadSettings(string text, string engineVersion) => LauncherConfiguration.ReadSettings(text, engineVersion);
+
+    /// <inheritdoc cref="LauncherConfiguration.FindTarget"/>
+    public static Target FindTarget(Settings settings, string platformName) => LauncherConfiguration.FindTarget(settings, platformName);
+
+    /// <summary>The version label's text for a build number, a release sequence and a state word.</summary>
+    public static string VersionLabelText(int nativeBuild, long sequence, string state) => LauncherVersionLabel.Text(nativeBuild, sequence, state);
+
+    /// <summary>The text of a launcher state file, or none when it is missing, too long or cannot be read.</summary>
+    public string? ReadSmall(string name) => _files.Read(name);
+
+    /// <summary>
+    /// Replaces a launcher state file through a flushed temporary renamed over it, so a crash leaves either the
+    /// old or the new text. A failure is logged and the old file stays; the caller goes on.
+    /// </summary>
+    public void WriteSmall(string name, string text) => _files.Write(name, text);
+
+    /// <summary>
+    /// Blocks or restores the input of every scene but the launcher's own. Blocking disables each foreign input
+    /// dispatcher and remembers its flag; restoring gives every remembered dispatcher that still exists its flag
+    /// back.
+    /// </summary>
+    public void SetInputBlocked(bool blocked) => _input?.Set(blocked);
+
     /// <summary>Makes this the one launcher (or removes it when another owns the process) and builds its interface.</summary>
     protected override void OnCreated()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
+        if (In(World) is { } owner && !ReferenceEquals(owner, this))
         {
             Owner.Destroy();
             return;
         }
 
-        _instance = this;
+        Instances.AddOrUpdate(World, this);
         if (Owner.Root.Scene is { IsPersistent: false })
         {
             World.Scenes.MoveToPersistent(Owner.Root);
@@ -129,7 +202,7 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Runs the start-up (configuration, wiring, pending telemetry and the first update) on the frame after the first.</summary>
     protected override void OnFirstFrame()
     {
-        if (!ReferenceEquals(_instance, this) || _patcher == null)
+        if (!OwnsWorld || _patcher == null)
         {
             return;
         }
@@ -155,23 +228,23 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Keeps foreign input caught while blocked and the version label current.</summary>
     protected override void OnAfterUpdates()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!OwnsWorld)
         {
             return;
         }
 
-        if (_blocked)
+        if (_input is { Blocked: true } input)
         {
-            CaptureEvents();
+            input.CaptureEvents();
         }
 
-        RefreshVersionLabel();
+        _version.RefreshVersionLabel(_settings.nativeBuild);
     }
 
     /// <summary>Shuts the launcher down without calling any completion of the update in progress.</summary>
     protected override void OnDestroyed()
     {
-        if (!ReferenceEquals(_instance, this))
+        if (!OwnsWorld)
         {
             return;
         }
@@ -189,16 +262,14 @@ public sealed partial class NuRodUvizuvav : Component
         _operation = null;
         (operation as IDisposable)?.Dispose();
         SetInputBlocked(false);
-        _instance = null;
+        Instances.Remove(World);
     }
 
     private void CreateInterface()
     {
-        var events = World.CreateObject(EventsObjectName, Owner);
-        _events = events.AddComponent<InputDispatcher>();
-        events.AddComponent<PointerInputModule>();
+        _input = new LauncherInputBlock(Owner);
 
-        var patcher = NuPatcherPanel.GosterHarici(() => _startRequested = true, OnUpdatePressed)
+        var patcher = NuPatcherPanel.GosterHarici(() => _startRequested = true, OnUpdatePressed, _services.AnnouncementOrigin)
             ?? throw new InvalidDataException(PanelMissing);
         _patcher = patcher;
         _panel = patcher.Owner;
@@ -208,6 +279,334 @@ public sealed partial class NuRodUvizuvav : Component
             canvas.SortOrder = PanelSortOrder;
         }
 
-        CreateVersionLabel();
+        _version.CreateVersionLabel(Owner, VersionLabelSortOrder);
     }
+
+    // The first half of start-up; every failure leaves for the caller's handler, which shows it.
+    private LauncherConfiguration LoadConfiguration()
+    {
+        var text = World.Resources.LoadText(ConfigResource) ?? throw new InvalidDataException(ConfigMissing);
+        var engineVersion = Application.EngineVersion;
+        _settings = ReadSettings(text, engineVersion);
+        var configuration = LauncherConfiguration.Resolve(_settings, NuIcerikGuncelleme.Platform, engineVersion);
+        _target = configuration.Target;
+        _cacheDir = Path.Combine(Application.PersistentDataPath, LauncherFolder);
+        _contentCache = Path.Combine(_cacheDir, ContentFolder);
+        _files = new LauncherSmallFiles(_cacheDir);
+        _native = configuration.Native;
+        return configuration;
+    }
+
+    private void StartUp()
+    {
+        var configuration = LoadConfiguration();
+        var gate = new LauncherReleaseGate(configuration.Native, _files, _version);
+        _gate = gate;
+        var telemetry = new LauncherTelemetry(
+            _files, _services.TelemetryHttp, configuration.TelemetryUri, _settings.nativeBuild, routine => StartRoutine(routine), () => _destroying);
+        _telemetry = telemetry;
+        var parts = LauncherInstallParts.Build(
+            _settings,
+            configuration,
+            _files,
+            _contentCache,
+            _services.ClientSecretFile,
+            CreateHost,
+            gate.CompatibilityGate,
+            sequence => Report(HotInstallStep.Content, HotTelemetryCodes.ContentQuarantined, sequence));
+        _loader = parts.Loader;
+        _installer = parts.Installer;
+        _request = parts.Request;
+        _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
+        telemetry.FlushTelemetry();
+        RequestUpdate();
+    }
+
+    private bool RestartNeeded => _services.Warmup.RestartRequired || _installer is { RestartRequired: true };
+
+    /// <summary>
+    /// Asks for an update on behalf of a re-login (the updater bridge's entry). Always true: the callback is
+    /// called with false at once when no update can start now, and otherwise when the update ends, unless a
+    /// new release takes over the game, which answers nothing.
+    /// </summary>
+    public bool RequestRelogUpdate(Action<bool> resumeLegacy)
+    {
+        ArgumentNullException.ThrowIfNull(resumeLegacy);
+        if (!_destroying && !_running && _resumeLegacy == null && _installer != null && !RestartNeeded)
+        {
+            _resumeLegacy = resumeLegacy;
+            RequestUpdate();
+            return true;
+        }
+
+        resumeLegacy(false);
+        return true;
+    }
+
+    /// <summary>True when a component under <paramref name="root"/> comes from a hot gameplay assembly.</summary>
+    public static bool OwnsGameplayRoot(EngineObject? root)
+    {
+        if (root == null)
+        {
+            return false;
+        }
+
+        return root.GetComponentsInChildren<Component>(includeInactive: true).Any(c =>
+        {
+            var name = c.GetType().Assembly.GetName().Name ?? string.Empty;
+            return name.StartsWith(GameplayAssemblyPrefix, StringComparison.Ordinal)
+                || string.Equals(name, GameplayStableAssembly, StringComparison.Ordinal);
+        });
+    }
+
+    private void RequestUpdate()
+    {
+        if (_running || _installer == null || RestartNeeded || _destroying)
+        {
+            return;
+        }
+
+        _running = true;
+        _version.State = _fallbackRun ? "onceki hot yukleniyor" : "guncelleniyor";
+        _panel!.SetActive(true);
+        _startRequested = false;
+        _patcher!.HariciKontrolBaslat();
+        SetInputBlocked(true);
+        _routine = StartRoutine(RunInstall());
+    }
+
+    private IEnumerator RunInstall()
+    {
+        HotReleaseInstallResult? result = null;
+        Exception? failure = null;
+        _pipeline = new HotNativeLaunchPipeline(_services.Warmup.EnsureReady, () => _services.Warmup.Ready, StartInstall);
+        _operation = _pipeline.Run((r, f) =>
+        {
+            result = r;
+            failure = f;
+        });
+        try
+        {
+            while (_operation != null && _operation.MoveNext())
+            {
+                yield return _operation.Current;
+            }
+        }
+        finally
+        {
+            var operation = _operation;
+            _operation = null;
+            _routine = null;
+            _running = false;
+            (operation as IDisposable)?.Dispose();
+        }
+
+        CompleteInstall(result, failure);
+    }
+
+    private IEnumerator StartInstall(Action<HotReleaseInstallResult?> completed)
+    {
+        var installer = _installer!;
+        return _fallbackRun
+            ? installer.ActivateLastKnownGood(_request!, _contentCache, completed, ReportProgress, () => _startRequested)
+            : installer.Install(_request!, _contentCache, completed, ReportProgress, () => _startRequested);
+    }
+
+    private void ReportProgress(float progress, string message)
+    {
+        if (_destroying || _patcher == null)
+        {
+            return;
+        }
+
+        _patcher.HariciIlerleme(progress, message);
+        if (progress < 1f)
+        {
+            return;
+        }
+
+        _patcher.HariciHazir();
+        if (_notice != null)
+        {
+            _storeMode = _noticeOffersStore && _native!.StoreUrl.Length > 0;
+            _patcher.HariciBilgi(_notice, _storeMode);
+        }
+
+        Log.Info(ReadyLog);
+    }
+
+    private void CompleteInstall(HotReleaseInstallResult? result, Exception? failure)
+    {
+        if (_destroying)
+        {
+            return;
+        }
+
+        if (result == null || failure != null || !result.Succeeded)
+        {
+            HandleFailure(result, failure ?? result?.Error ?? new InvalidOperationException(InstallUnfinished));
+            return;
+        }
+
+        _version.State = _fallbackRun ? "onceki hot yuklendi" : "yuklendi";
+        if (_fallbackRun)
+        {
+            Report(FallbackStep, FallbackOk, result.FailedSequence);
+        }
+
+        _fallbackRun = false;
+        _notice = null;
+        var resume = _resumeLegacy;
+        _resumeLegacy = null;
+        SetInputBlocked(false);
+        _panel!.SetActive(false);
+        if (result.Activation is { Reused: false })
+        {
+            // The new release owns the game now; the caller that asked belongs to the code it replaced.
+            ResetLauncherRequestOwner();
+        }
+        else
+        {
+            resume?.Invoke(true);
+        }
+    }
+
+    private void HandleFailure(HotReleaseInstallResult? result, Exception error)
+    {
+        var restart = RestartNeeded;
+        var sequence = result?.FailedSequence ?? 0;
+        var step = result?.FailedStep;
+        if (_fallbackRun)
+        {
+            _fallbackRun = false;
+            _notice = null;
+            Report(FallbackStep, FallbackFail, sequence);
+            ShowFailure(error);
+            return;
+        }
+
+        var code = HotLaunchPlanner.ClassifyFailure(error, restart, step);
+        if (!_gate!.LabelShowsRefusal)
+        {
+            _version.State = "hata " + code;
+        }
+
+        Report(step ?? LauncherStep, code, sequence);
+        if (result != null
+            && string.Equals(step, HotInstallStep.Activate, StringComparison.Ordinal)
+            && result.FailedPayloadSha256 is { } digest)
+        {
+            _gate.Record(sequence, digest, code);
+        }
+
+        var lastGood = _installer != null && _request != null && _installer.HasLastGoodContent(_contentCache, _request);
+        switch (HotLaunchPlanner.PlanAfterInstall(error, restart, lastGood, lastGood))
+        {
+            case HotNextAction.FallbackToLastKnownGood:
+                _notice = null;
+                _fallbackRun = true;
+                RequestUpdate();
+                break;
+            case HotNextAction.UpdateRequiredThenFallback:
+                _notice = HotReleaseFailureText.NativeUpdateEn;
+                _noticeOffersStore = true;
+                _fallbackRun = true;
+                RequestUpdate();
+                break;
+            case HotNextAction.FallbackWithNotice:
+                // The player learns why nothing new came; there is no store page to offer for it.
+                _notice = HotReleaseFailureText.ForUser(error, restart);
+                _noticeOffersStore = false;
+                _fallbackRun = true;
+                RequestUpdate();
+                break;
+            case HotNextAction.UpdateRequiredBlocking:
+                _storeMode = _native!.StoreUrl.Length > 0;
+                _panel!.SetActive(true);
+                _patcher!.HariciHata(HotReleaseFailureText.NativeUpdateEn, tekrarDenenebilir: true);
+                Log.Warning(LogPrefix + "Native güncellemesi gerekli: " + code);
+                SetInputBlocked(true);
+                break;
+            default:
+                ShowFailure(error);
+                break;
+        }
+    }
+
+    private void ShowFailure(Exception error)
+    {
+        if (_destroying || _panel == null)
+        {
+            return;
+        }
+
+        var restart = RestartNeeded;
+        if (restart)
+        {
+            _resumeLegacy = null;
+            ResetLauncherRequestOwner();
+        }
+
+        _panel.SetActive(true);
+        _patcher!.HariciHata(error, restart, tekrarDenenebilir: _installer != null && !restart);
+        Log.Error(LogPrefix + error.GetType().Name + ": " + error.Message);
+        SetInputBlocked(true);
+    }
+
+    private void OnUpdatePressed()
+    {
+        var store = _native?.StoreUrl ?? string.Empty;
+        if (_storeMode && store.Length > 0)
+        {
+            if (_services.StoreOpener is { } open)
+            {
+                open(store);
+            }
+            else
+            {
+                Log.Warning(LogPrefix + "Mağaza sayfasını açacak bir işlev yok: " + store);
+            }
+
+            return;
+        }
+
+        _storeMode = false;
+        RequestUpdate();
+    }
+
+    private void ResetLauncherRequestOwner()
+    {
+        if (_launcherBinding == null)
+        {
+            return;
+        }
+
+        _launcherBinding.Dispose();
+        _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
+    }
+
+    private HotSceneHost CreateHost(HotContentStagedRelease release)
+    {
+        if (_host != null)
+        {
+            _host.Destroy();
+        }
+
+        var host = Owner.AddComponent<HotSceneHost>();
+        _host = host;
+        host.Configure(
+            release.Content,
+            release.ReleaseRoot,
+            _target!.entryScene,
+            done => NuAotUpdaterBridge.BeginRelogDrain(done),
+            done => NuAotUpdaterBridge.BeginRelogSave(done),
+            NuAotUpdaterBridge.PumpRelogCallbacks,
+            SetInputBlocked,
+            OwnsGameplayRoot,
+            NuIcerikGuncelleme.HotIcerigiEtkinlestir,
+            ShowFailure);
+        return host;
+    }
+
+    private void Report(string step, string code, long sequence) => _telemetry!.Report(step, code, sequence);
 }

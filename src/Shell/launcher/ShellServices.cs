@@ -1,4 +1,5 @@
 using Zavo.Shell.Platform;
+using Zavo.Shell.Ui;
 
 namespace Zavo.Shell.Launcher;
 
@@ -8,8 +9,10 @@ namespace Zavo.Shell.Launcher;
 /// </summary>
 public sealed record ShellServices
 {
-    /// <summary>Nothing provisioned: telemetry over the engine's HTTP, no store opener, no client secret.</summary>
+    /// <summary>Nothing provisioned: telemetry over the engine's HTTP, no store opener, no client secret, no announcement.</summary>
     public static readonly ShellServices Default = new();
+
+    private readonly Uri? _announcementOrigin;
 
     /// <summary>
     /// Opens a store address in the system browser or store. Without it the update button of the update-required
@@ -25,4 +28,15 @@ public sealed record ShellServices
     /// is needed; none when the secret is not provisioned.
     /// </summary>
     public string? ClientSecretFile { get; init; }
+
+    /// <summary>The announcement server's origin for the patcher panel's banner; none shows no announcement.</summary>
+    /// <exception cref="ArgumentException">Not an absolute https origin without user, path, query or fragment.</exception>
+    public Uri? AnnouncementOrigin
+    {
+        get => _announcementOrigin;
+        init => _announcementOrigin = NuUpdaterDuyuru.CheckOrigin(value);
+    }
+
+    /// <summary>The metadata warm-up every update waits for: the process's one unless another is handed in.</summary>
+    public MetadataWarmup Warmup { get; init; } = NuNativeMetadataWarmup.Process;
 }

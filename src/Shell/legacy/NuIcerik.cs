@@ -28,7 +28,7 @@ public static class NuIcerik
     private static bool _hot;
 
     /// <summary>The facade as a resource source: what scene and template data name loads the way <see cref="Load{T}"/> finds it.</summary>
-    public static IResourceSource ResourceSource { get; } = new NuIcerikKaynagi();
+    public static IResourceSource ResourceSource { get; } = new ContentResourceSource();
 
     /// <summary>The active manifest's release name, or "APK" while only the built-in content is active.</summary>
     public static string Surum => _manifest?.release ?? BuiltInRelease;

@@ -27,7 +27,7 @@ public static partial class NuIcerikGuncelleme
     private const string BehaviourInvalid = "Oyun davranışı güncellemesi geçersiz: ";
     /// <summary>The data file gameplay code's validator checks before content is adopted.</summary>
     public const string BehaviourPath = "GameData/GAMEPLAY_ACTIONS.json";
-    private const string DataKind = "data";
+    internal const string DataKind = "data";
     private const int ManifestSchema = 1;
 
     /// <summary>Content is active and the game may continue.</summary>
@@ -216,7 +216,7 @@ public static partial class NuIcerikGuncelleme
 
         Suruyor = true;
         SonHata = null;
-        var islem = Islem(ilerleme);
+        var run = Islem(ilerleme);
         var ended = false;
         try
         {
@@ -224,7 +224,7 @@ public static partial class NuIcerikGuncelleme
             {
                 try
                 {
-                    if (!islem.MoveNext())
+                    if (!run.MoveNext())
                     {
                         break;
                     }
@@ -235,7 +235,7 @@ public static partial class NuIcerikGuncelleme
                     break;
                 }
 
-                yield return islem.Current;
+                yield return run.Current;
             }
 
             ended = true;
@@ -244,7 +244,7 @@ public static partial class NuIcerikGuncelleme
         {
             try
             {
-                (islem as IDisposable)?.Dispose();
+                (run as IDisposable)?.Dispose();
             }
             finally
             {
@@ -261,6 +261,9 @@ public static partial class NuIcerikGuncelleme
 
         sonuc(Hazir, Hazir ? UpToDate + SonSurum : SonHata!);
     }
+
+    /// <summary>One update run (see <see cref="LegacyUpdateRun"/>).</summary>
+    private static IEnumerator Islem(Action<float, string> progress) => LegacyUpdateRun.Run(progress);
 
     private static Exception Innermost(Exception failure)
     {
@@ -285,6 +288,6 @@ public static partial class NuIcerikGuncelleme
     }
 
     // Manifest paths are '/'-separated plain relative paths; the platform's separator joins them to a root.
-    private static string FilePath(string root, string relative) =>
+    internal static string FilePath(string root, string relative) =>
         Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
 }

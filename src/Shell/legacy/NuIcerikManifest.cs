@@ -269,7 +269,7 @@ public sealed class NuIcerikManifest
     /// The text of a downloaded envelope, decoded strictly: bytes that are not UTF-8 are no envelope at all, an
     /// integrity failure "Güncelleme imzası eksik.".
     /// </summary>
-    internal static string ZarfMetni(byte[] body)
+    internal static string EnvelopeText(byte[] body)
     {
         try
         {

@@ -18,7 +18,7 @@ namespace Zavo.Shell.Ui;
 /// panel, over the built-in loader template whose parts it finds by name. Driven by the launcher
 /// (externally controlled) or by the legacy content updater it runs itself (self-driven).
 /// </summary>
-public sealed partial class NuPatcherPanel : Component
+public sealed class NuPatcherPanel : Component
 {
     /// <summary>The built-in template of the screen.</summary>
     public const string TemplatePath = ResourceFolder + "/Loader";
@@ -63,31 +63,34 @@ public sealed partial class NuPatcherPanel : Component
     private bool _hariciKontrol;
     private bool _hariciHazir;
     private Action? _yenidenDene;
+    private Uri? _announcementOrigin;
     private double _sonIlerlemeLogu = double.NegativeInfinity;
     private string _sonIlerlemeMetni = string.Empty;
-    private (bool Ok, string Mesaj)? _kontrolSonucu;
+    private (bool Ok, string Mesaj)? _checkResult;
 
     /// <summary>The Start button exists and is enabled.</summary>
     public bool Baslatilabilir => _start is { IsDestroyed: false, Interactable: true };
 
     /// <summary>The legacy updater's check, run in self-driven mode.</summary>
-    internal static Func<Action<float, string>, Action<bool, string>, IEnumerator> IcerikKontrolu { get; set; } = NuIcerikGuncelleme.KontrolEt;
+    internal static Func<Action<float, string>, Action<bool, string>, IEnumerator> LegacyCheck { get; set; } = NuIcerikGuncelleme.KontrolEt;
 
     /// <summary>Whether the legacy updater's content is ready, asked in self-driven mode.</summary>
-    internal static Func<bool> IcerikHazir { get; set; } = static () => NuIcerikGuncelleme.Hazir;
+    internal static Func<bool> LegacyReady { get; set; } = static () => NuIcerikGuncelleme.Hazir;
 
     /// <summary>Opens the screen running the legacy content updater itself; none when it cannot be built.</summary>
-    public static NuPatcherPanel? Goster(Action? oyunaGec) => GosterIc(oyunaGec, null, false);
+    public static NuPatcherPanel? Goster(Action? oyunaGec, Uri? announcementOrigin = null) => GosterIc(oyunaGec, null, false, announcementOrigin);
 
     /// <summary>Opens the screen for the launcher to drive; none when it cannot be built.</summary>
-    public static NuPatcherPanel? GosterHarici(Action? baslat, Action? yenidenDene) => GosterIc(baslat, yenidenDene, true);
+    public static NuPatcherPanel? GosterHarici(Action? baslat, Action? yenidenDene, Uri? announcementOrigin = null) =>
+        GosterIc(baslat, yenidenDene, true, announcementOrigin);
 
     /// <summary>
     /// Copies the built-in template into the active scene as "Loader", makes sure one input
     /// dispatcher delivers, and sets the panel up on it. None, with an error logged, when the
-    /// template or one of its required parts is missing.
+    /// template or one of its required parts is missing. The banner fetches its announcement from
+    /// <paramref name="announcementOrigin"/>; without one it stays empty.
     /// </summary>
-    public static NuPatcherPanel? GosterIc(Action? oyunaGec, Action? yenidenDene, bool harici)
+    public static NuPatcherPanel? GosterIc(Action? oyunaGec, Action? yenidenDene, bool harici, Uri? announcementOrigin = null)
     {
         var world = World.Current;
         var template = world.Resources.Load<ObjectTemplate>(TemplatePath);
@@ -114,6 +117,7 @@ public sealed partial class NuPatcherPanel : Component
         var panel = copy.AddComponent<NuPatcherPanel>();
         panel._hariciKontrol = harici;
         panel._yenidenDene = yenidenDene;
+        panel._announcementOrigin = announcementOrigin;
         if (!panel.Kur(oyunaGec))
         {
             // Hidden at once: destruction itself waits for the end of the frame.
@@ -124,6 +128,110 @@ public sealed partial class NuPatcherPanel : Component
         }
 
         return panel;
+    }
+
+    /// <summary>
+    /// Finds the template's parts, hides the ones the panel does not use, lays the announcement and
+    /// the covers over the old artwork, moves Start and wires both buttons. False when a required
+    /// part is missing.
+    /// </summary>
+    private bool Kur(Action? oyunaGec)
+    {
+        _oyunaGec = oyunaGec;
+        _start = Bul("btnStart")?.GetComponent<Button>();
+        _update = Bul("btn_update")?.GetComponent<Button>();
+        _updatePanel = Bul("Panel_update");
+        _updateMesaj = _updatePanel?.FindChild("txt_message")?.GetComponent<Label>();
+        var main = Bul("MainProgress");
+        _durum = main?.FindChild("Text")?.GetComponent<Label>();
+        _detay = Bul("txtDetail")?.GetComponent<Label>();
+        _ilerleme = main?.FindChild("Progress")?.GetComponent<UiImage>();
+        if (_start == null || _update == null || _updatePanel == null || _durum == null || _ilerleme == null)
+        {
+            return false;
+        }
+
+        foreach (var name in UnusedButtons)
+        {
+            Bul(name)?.SetActive(false);
+        }
+
+        foreach (var logo in Descendants(Owner).Where(o => OldLogos.Contains(o.Name, StringComparer.Ordinal)).ToList())
+        {
+            logo.SetActive(false);
+        }
+
+        if (_start.Owner.Parent?.GetComponent<RectLayout>() is { } frame)
+        {
+            CoverArtworkAndAddAnnouncement(frame);
+            var start = _start.Owner.GetComponent<RectLayout>() ?? _start.Owner.AddComponent<RectLayout>();
+            start.SetArea(KaynakNokta(589, 86), KaynakNokta(896, 202));
+            start.Scale = Vector2.One;
+        }
+
+        _start.OnClick.Clear();
+        _start.OnClick.Add(StartBasilir);
+        _update.OnClick.Clear();
+        _update.OnClick.Add(UpdatePressed);
+        _start.Interactable = false;
+        _update.Interactable = false;
+        _updatePanel.SetActive(false);
+        _ilerleme.FillAmount = 0;
+        DurumYaz(CheckingText);
+        if (!_hariciKontrol)
+        {
+            StartRoutine(Kontrol());
+        }
+
+        return true;
+    }
+
+    /// <summary>Every object below <paramref name="root"/>, depth first, inactive ones included.</summary>
+    private static IEnumerable<EngineObject> Descendants(EngineObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            yield return child;
+            foreach (var below in Descendants(child))
+            {
+                yield return below;
+            }
+        }
+    }
+
+    private static UiImage Cover(EngineObject parent, string name, Vector2 from, Vector2 to, UiColor color)
+    {
+        var item = parent.World.CreateObject(name, parent);
+        item.AddComponent<RectLayout>().SetArea(KaynakNokta(from.X, from.Y), KaynakNokta(to.X, to.Y));
+        var image = item.AddComponent<UiImage>();
+        image.Color = color;
+        image.HitTarget = false;
+        return image;
+    }
+
+    /// <summary>The first object under the panel named <paramref name="ad"/>, depth first, inactive ones included.</summary>
+    private EngineObject? Bul(string ad) => Descendants(Owner).FirstOrDefault(o => string.Equals(o.Name, ad, StringComparison.Ordinal));
+
+    private void CoverArtworkAndAddAnnouncement(RectLayout frame)
+    {
+        var backdrop = World.CreateObject("PatcherMarkaOrtusu", frame.Owner);
+        var area = backdrop.AddComponent<RectLayout>();
+        area.Stretch();
+        backdrop.SetSiblingIndex(1);
+        Cover(backdrop, "EskiMobilTanitim", new Vector2(585, 292), new Vector2(1510, 915), PromotionCover);
+        var announcement = backdrop.AddComponent<NuUpdaterDuyuru>();
+        announcement.Origin = _announcementOrigin;
+        announcement.Baslat(area);
+
+        var links = World.CreateObject("PatcherEskiBaglantiOrtusu", frame.Owner.Parent);
+        links.AddComponent<RectLayout>().CopyFrom(frame);
+        if (frame.Owner.Parent != null)
+        {
+            links.SetSiblingIndex(frame.Owner.SiblingIndex + 1);
+        }
+
+        Cover(links, "KullanilmayanAltBaglantilar", new Vector2(920, 82), new Vector2(1518, 206), LinkCover);
+        Cover(links, "KullanilmayanUstBaglantilar", new Vector2(1276, 915), new Vector2(1522, 1001), LinkCover);
     }
 
     /// <summary>A point of the reference frame (origin bottom left) as anchors inside its parent.</summary>
@@ -197,7 +305,7 @@ public sealed partial class NuPatcherPanel : Component
         }
 
         _update!.Interactable = magazaDugmesi;
-        MesajYaz(mesaj);
+        WriteMessage(mesaj);
         _updatePanel!.SetActive(magazaDugmesi);
         DurumYaz(mesaj);
     }
@@ -214,7 +322,7 @@ public sealed partial class NuPatcherPanel : Component
         _hariciHazir = false;
         _start!.Interactable = false;
         _update!.Interactable = tekrarDenenebilir;
-        MesajYaz(mesaj);
+        WriteMessage(mesaj);
         _updatePanel!.SetActive(tekrarDenenebilir);
         DurumYaz(mesaj);
     }
@@ -244,7 +352,7 @@ public sealed partial class NuPatcherPanel : Component
 
     private static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
 
-    private void MesajYaz(string mesaj)
+    private void WriteMessage(string mesaj)
     {
         if (_updateMesaj != null)
         {
@@ -254,7 +362,7 @@ public sealed partial class NuPatcherPanel : Component
 
     private void StartBasilir()
     {
-        if (_startBasilmis || _kontrolSuruyor || !(_hariciKontrol ? _hariciHazir : IcerikHazir()))
+        if (_startBasilmis || _kontrolSuruyor || !(_hariciKontrol ? _hariciHazir : LegacyReady()))
         {
             return;
         }
@@ -268,7 +376,7 @@ public sealed partial class NuPatcherPanel : Component
         }
     }
 
-    private void GuncellemeBasilir()
+    private void UpdatePressed()
     {
         if (_kontrolSuruyor)
         {
@@ -296,10 +404,10 @@ public sealed partial class NuPatcherPanel : Component
         _start!.Interactable = false;
         _update!.Interactable = false;
         _updatePanel!.SetActive(false);
-        _kontrolSonucu = null;
+        _checkResult = null;
         try
         {
-            yield return IcerikKontrolu(
+            yield return LegacyCheck(
                 (oran, mesaj) =>
                 {
                     _ilerleme!.FillAmount = Clamp01(oran);
@@ -308,14 +416,14 @@ public sealed partial class NuPatcherPanel : Component
                         DurumYaz(mesaj);
                     }
                 },
-                (ok, mesaj) => _kontrolSonucu = (ok, mesaj));
+                (ok, mesaj) => _checkResult = (ok, mesaj));
         }
         finally
         {
             _kontrolSuruyor = false;
         }
 
-        if (_kontrolSonucu is { Ok: true } sonuc && IcerikHazir())
+        if (_checkResult is { Ok: true } sonuc && LegacyReady())
         {
             _ilerleme!.FillAmount = 1;
             DurumYaz(string.IsNullOrEmpty(sonuc.Mesaj) ? LegacyDoneText : sonuc.Mesaj);
@@ -324,7 +432,7 @@ public sealed partial class NuPatcherPanel : Component
         }
         else
         {
-            var mesaj = _kontrolSonucu?.Mesaj;
+            var mesaj = _checkResult?.Mesaj;
             DurumYaz(string.IsNullOrEmpty(mesaj) ? LegacyFailedText : mesaj);
             _update.Interactable = true;
         }

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
@@ -23,15 +27,46 @@ public sealed partial class NuUpdaterDuyuru : Component
     /// <summary>The one line this component logs.</summary>
     public const string VideoWarning = "[UpdaterDuyuru] Video açılamadı.";
 
+    /// <summary>Largest accepted announcement document.</summary>
+    public const int MaxJsonBytes = 65536;
+
+    /// <summary>Largest accepted image.</summary>
+    public const long MaxImageBytes = 8388608;
+
+    /// <summary>Largest accepted video.</summary>
+    public const long MaxVideoBytes = 33554432;
+
+    /// <summary>
+    /// A revision names a media folder. Written with \z rather than $, which would also accept a
+    /// final line break and let it into a path.
+    /// </summary>
+    public const string RevisionPattern = @"^[A-Za-z0-9_-]{1,64}\z";
+
+    /// <summary>A media digest; it becomes the cached file's name, so \z as for <see cref="RevisionPattern"/>.</summary>
+    public const string HashPattern = @"^[a-fA-F0-9]{64}\z";
+
+    internal const int MediaTimeoutSeconds = 30;
+
     private const int DocumentTimeoutSeconds = 10;
-    private const int MediaTimeoutSeconds = 30;
     private const int VideoWidth = 1024;
     private const int VideoHeight = 576;
     private const float ReferenceWidth = 1544f;
     private const float ReferenceHeight = 1024f;
+    private const int Schema = 1;
+    private const int MaxTitleLength = 120;
+    private const int MaxBodyLength = 1500;
+    private const int MaxUpdatedUtcLength = 64;
+    private const int MaxJsonDepth = 8;
+    private const string TypeNone = "none";
+    private const string TypeImage = "image";
+    private const string TypeVideo = "video";
 
-    private static readonly Lock Gate = new();
-    private static Uri? _origin;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Member names are the keys, matched exactly; unknown keys are ignored.
+    private static readonly JsonSerializerOptions JsonOptions = new() { MaxDepth = MaxJsonDepth };
+
+    private Uri? _origin;
 
     private Label? _title;
     private Label? _body;
@@ -41,39 +76,148 @@ public sealed partial class NuUpdaterDuyuru : Component
     private RenderTexture? _renderTexture;
     private VideoSurface? _player;
 
-    /// <summary>
-    /// The announcement server's origin (https, a host and perhaps a port; a setting of the build).
-    /// Without one, no announcement is fetched.
-    /// </summary>
-    /// <exception cref="ArgumentException">Not an absolute https origin without user, path, query or fragment.</exception>
-    public static Uri? Origin
+    /// <summary>Checks an announcement document; false for anything but a document that keeps every rule.</summary>
+    public static bool TryParse(byte[]? bytes, out Veri? data)
     {
-        get { lock (Gate) { return _origin; } }
-        set
+        data = null;
+        if (bytes == null || bytes.Length == 0 || bytes.Length > MaxJsonBytes)
         {
-            if (value != null && (!value.IsAbsoluteUri || value.Scheme != Uri.UriSchemeHttps || value.UserInfo.Length > 0
-                || value.AbsolutePath != "/" || value.Query.Length > 0 || value.Fragment.Length > 0 || value.Host.Length == 0))
+            return false;
+        }
+
+        Veri? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<Veri>(StrictUtf8.GetString(bytes), JsonOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or NotSupportedException)
+        {
+            return false;
+        }
+
+        if (parsed == null || !Valid(parsed))
+        {
+            return false;
+        }
+
+        data = parsed;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is the media file of <paramref name="revision"/> for a media type on the announcement server.</summary>
+    public static bool GecerliMedyaYolu(string? path, string? revision, string? type)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(revision) || !RevisionRegex().IsMatch(revision))
+        {
+            return false;
+        }
+
+        var extensions = type switch
+        {
+            TypeImage => "(?:png|jpg)",
+            TypeVideo => "mp4",
+            _ => null,
+        };
+        if (extensions == null)
+        {
+            return false;
+        }
+
+        var pattern = "^/zavoo/patch/banner/releases/" + Regex.Escape(revision) + @"/banner\." + extensions + @"\z";
+        return Regex.IsMatch(path, pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>
+    /// Whether the file holds exactly <paramref name="size"/> bytes whose SHA-256 is
+    /// <paramref name="expectedHash"/> (either case). A file that cannot be read answers false.
+    /// Touches nothing shared, so it runs on a worker task.
+    /// </summary>
+    public static bool DosyaDogrula(string? path, long size, string? expectedHash)
+    {
+        if (size < 1 || size > MaxVideoBytes || string.IsNullOrEmpty(path)
+            || expectedHash == null || !HashRegex().IsMatch(expectedHash))
+        {
+            return false;
+        }
+
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != size)
             {
-                throw new ArgumentException("The announcement origin must be an https origin without path, query or fragment.", nameof(value));
+                return false;
             }
 
-            lock (Gate)
-            {
-                _origin = value;
-            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            var digest = Convert.ToHexStringLower(SHA256.HashData(stream));
+            return string.Equals(digest, expectedHash, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
         }
     }
 
+    /// <summary>The largest media file of a type; 0 for a type without media.</summary>
+    internal static long Limit(string? type) => type switch
+    {
+        TypeImage => MaxImageBytes,
+        TypeVideo => MaxVideoBytes,
+        _ => 0,
+    };
+
+    private static bool Valid(Veri document)
+    {
+        if (document.schema != Schema
+            || document.revision == null || !RevisionRegex().IsMatch(document.revision)
+            || string.IsNullOrWhiteSpace(document.title) || document.title.Length > MaxTitleLength
+            || document.body == null || document.body.Length > MaxBodyLength
+            || document.updatedUtc == null || document.updatedUtc.Length > MaxUpdatedUtcLength
+            || document.media is not { } media)
+        {
+            return false;
+        }
+
+        if (media.type == TypeNone)
+        {
+            return media.size == 0 && string.IsNullOrEmpty(media.url) && string.IsNullOrEmpty(media.sha256);
+        }
+
+        var limit = Limit(media.type);
+        return limit > 0
+            && media.size >= 1 && media.size <= limit
+            && media.sha256 != null && HashRegex().IsMatch(media.sha256)
+            && GecerliMedyaYolu(media.url, document.revision, media.type);
+    }
+
+    [GeneratedRegex(RevisionPattern, RegexOptions.CultureInvariant)]
+    private static partial Regex RevisionRegex();
+
+    [GeneratedRegex(HashPattern, RegexOptions.CultureInvariant)]
+    private static partial Regex HashRegex();
+
+    /// <summary>
+    /// The announcement server's origin (https, a host and perhaps a port; a setting of the build), set before
+    /// <see cref="Baslat"/>. Without one, no announcement is fetched.
+    /// </summary>
+    /// <exception cref="ArgumentException">Not an absolute https origin without user, path, query or fragment.</exception>
+    public Uri? Origin
+    {
+        get => _origin;
+        set => _origin = CheckOrigin(value);
+    }
+
     /// <summary>The document's address on <see cref="Origin"/>, or none without an origin.</summary>
-    public static Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleaseServer.AnnouncementPath) : null;
+    public Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleaseServer.AnnouncementPath) : null;
 
     /// <summary>The media cache folder.</summary>
     public static string CacheFolder => Path.Combine(Application.TemporaryCachePath, CacheFolderName);
 
-    private static IHotHttp Http => EngineHotHttp.Instance;
+    /// <summary>Where the document and its media are fetched.</summary>
+    internal static IHotHttp Http => EngineHotHttp.Instance;
 
     /// <summary>The loading routine once started; done when the banner has everything it will show.</summary>
-    internal Routine? Yukleme { get; private set; }
+    internal Routine? Loading { get; private set; }
 
     /// <summary>
     /// Builds the title, body, image and video elements under <paramref name="zemin"/> and starts
@@ -98,7 +242,20 @@ public sealed partial class NuUpdaterDuyuru : Component
         videoArea.SetActive(true);
         _videoImage = Element(videoArea, "DuyuruVideosu", 0, 0, ReferenceWidth, ReferenceHeight).AddComponent<RawImage>();
         _videoImage.HitTarget = false;
-        Yukleme = StartRoutine(Yukle());
+        Loading = StartRoutine(Yukle());
+    }
+
+    /// <summary>An announcement origin as given, or none.</summary>
+    /// <exception cref="ArgumentException">Not an absolute https origin without user, path, query or fragment.</exception>
+    public static Uri? CheckOrigin(Uri? origin)
+    {
+        if (origin != null && (!origin.IsAbsoluteUri || origin.Scheme != Uri.UriSchemeHttps || origin.UserInfo.Length > 0
+            || origin.AbsolutePath != "/" || origin.Query.Length > 0 || origin.Fragment.Length > 0 || origin.Host.Length == 0))
+        {
+            throw new ArgumentException("The announcement origin must be an https origin without path, query or fragment.", nameof(origin));
+        }
+
+        return origin;
     }
 
     /// <summary>The cached file's name for a media entry: the lower-cased digest and the type's extension.</summary>
@@ -152,7 +309,7 @@ public sealed partial class NuUpdaterDuyuru : Component
         return label;
     }
 
-    private static void Sil(string path)
+    internal static void Sil(string path)
     {
         try
         {
@@ -167,7 +324,8 @@ public sealed partial class NuUpdaterDuyuru : Component
         }
     }
 
-    private static IEnumerator Bekle(Task<bool> task)
+    /// <summary>Waits one frame at a time until <paramref name="task"/> has finished.</summary>
+    internal static IEnumerator WaitFor(Task<bool> task)
     {
         while (!task.IsCompleted)
         {
@@ -182,7 +340,7 @@ public sealed partial class NuUpdaterDuyuru : Component
             yield break;
         }
 
-        Veri? veri;
+        Veri? document;
         using (var call = Http.GetBuffered(currentUrl, DocumentTimeoutSeconds, MaxJsonBytes))
         {
             while (!call.IsDone)
@@ -196,15 +354,15 @@ public sealed partial class NuUpdaterDuyuru : Component
                 yield return null;
             }
 
-            if (!call.Succeeded || call.BodyTooLarge || call.Body is not { Length: <= MaxJsonBytes } body || !TryParse(body, out veri))
+            if (!call.Succeeded || call.BodyTooLarge || call.Body is not { Length: <= MaxJsonBytes } body || !TryParse(body, out document))
             {
                 yield break;
             }
         }
 
-        _title!.Text = veri!.title!;
-        _body!.Text = veri.body!;
-        var media = veri.media!;
+        _title!.Text = document!.title!;
+        _body!.Text = document.body!;
+        var media = document.media!;
         if (media.type == TypeNone)
         {
             yield break;
@@ -222,12 +380,12 @@ public sealed partial class NuUpdaterDuyuru : Component
         }
 
         var check = Task.Run(() => DosyaDogrula(cached, media.size, media.sha256));
-        yield return Bekle(check);
+        yield return WaitFor(check);
         if (!check.Result)
         {
-            var indir = new Indirme(Path.Combine(CacheFolder, SystemHotRandom.Instance.NewName() + ".tmp"), cached, media);
-            yield return indir.Calistir(new Uri(Origin!, media.url));
-            if (!indir.Basarili)
+            var download = new AnnouncementMediaDownload(Path.Combine(CacheFolder, SystemHotRandom.Instance.NewName() + ".tmp"), cached, media);
+            yield return download.Run(Http, new Uri(Origin!, media.url));
+            if (!download.Succeeded)
             {
                 yield break;
             }
@@ -243,16 +401,16 @@ public sealed partial class NuUpdaterDuyuru : Component
 
             if (read.IsCompletedSuccessfully)
             {
-                GorselGoster(read.Result);
+                ShowImage(read.Result);
             }
         }
         else
         {
-            VideoAc(cached);
+            OpenVideo(cached);
         }
     }
 
-    private void GorselGoster(byte[] bytes)
+    private void ShowImage(byte[] bytes)
     {
         try
         {
@@ -267,7 +425,7 @@ public sealed partial class NuUpdaterDuyuru : Component
         _image.Owner.SetActive(true);
     }
 
-    private void VideoAc(string cached)
+    private void OpenVideo(string cached)
     {
         _renderTexture = new RenderTexture(VideoWidth, VideoHeight, "DuyuruVideosu");
         _player = Owner.AddComponent<VideoSurface>();

@@ -10,7 +10,7 @@ namespace Zavo.Shell.Voice;
 public static class HotMikrofonIzni
 {
     // The microphone is the build's platform's, fixed for the process; nothing swaps it at run time.
-    private static readonly IHotMikrofon Microphone = new AlsaHotMikrofon();
+    private static readonly IHotMicrophone Microphone = new AlsaMicrophone();
 
     /// <summary>Whether the user has granted microphone use.</summary>
     public static bool IzinVar() => Microphone.IzinVar();
@@ -22,7 +22,7 @@ public static class HotMikrofonIzni
     public static string[] Cihazlar() => Microphone.Cihazlar();
 
     /// <summary>Starts recording into a looping clip of <paramref name="saniye"/> seconds at <paramref name="frekans"/> samples per second.</summary>
-    public static HotSesKlibi KayitBaslat(string cihaz, int saniye, int frekans) => Microphone.KayitBaslat(cihaz, saniye, frekans);
+    public static HotRecordingClip KayitBaslat(string cihaz, int saniye, int frekans) => Microphone.KayitBaslat(cihaz, saniye, frekans);
 
     /// <summary>Whether <paramref name="cihaz"/> is recording.</summary>
     public static bool Kayitta(string cihaz) => Microphone.Kayitta(cihaz);

@@ -90,6 +90,7 @@ internal sealed class InstallWorld : IDisposable
             ClientSecret = _clientSecret,
             MasterSecret = _masterSecret,
             TelemetryDatabase = TelemetryDatabase,
+            OperatorToken = OperatorToken.FromFileBytes("operator-token-of-the-tests-0123"u8.ToArray()),
 
             // Signed only when a test asks, so each row decides what the served timestamp names.
             Timestamps = timestampKey is null ? null : new TimestampSettings { Key = timestampKey, CheckInterval = TimeSpan.FromHours(1) },

@@ -1,8 +1,9 @@
 namespace Zavo.Integration.Tests.Launcher;
 
 /// <summary>
-/// The launcher owns the process (one instance, the updater bridge, the warm-up, the content facade, the
-/// platform and data directory), so its tests run alone.
+/// A running launcher binds itself at the updater bridge (one per process, reachable from any thread), fills the
+/// content facade, and reads the engine's process-wide platform and data directory; the tests also listen to the
+/// process's log. So they run alone.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class LauncherCollection

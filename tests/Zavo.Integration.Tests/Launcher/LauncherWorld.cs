@@ -10,7 +10,6 @@ using Zavo.Shell.Policy;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Launcher;
@@ -48,7 +47,6 @@ internal sealed class LauncherWorld : IDisposable
             secret.Write(Line.ClientSecret);
         }
 
-        Services = new ShellServices { StoreOpener = Opened.Add, ClientSecretFile = secretFile };
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Line.Resources, "Updater"));
         var data = Path.Combine(Line.Device, "..", "StreamingAssets");
         AotMetadataWriter.Write(
@@ -57,7 +55,7 @@ internal sealed class LauncherWorld : IDisposable
             Line.Resources,
             NuNativeMetadataWarmup.ExpectedPlatform(Application.PlatformName),
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
+        Services = new ShellServices { StoreOpener = Opened.Add, ClientSecretFile = secretFile, Warmup = new MetadataWarmup { DataPath = data } };
         _sink = Log.AddSink((level, message) =>
         {
             lock (Logged)
@@ -211,7 +209,7 @@ internal sealed class LauncherWorld : IDisposable
 
     public void Dispose()
     {
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (NuRodUvizuvav.In(World) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             World.RunFrame();
@@ -227,11 +225,9 @@ internal sealed class LauncherWorld : IDisposable
 
     private static void ResetStatics()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         NuIcerik.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();
-        NuUpdaterDuyuru.Origin = null;
     }
 
     private static EngineObject Find(EngineObject root, string name) =>

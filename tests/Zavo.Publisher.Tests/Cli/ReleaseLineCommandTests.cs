@@ -57,7 +57,7 @@ public sealed class ReleaseLineCommandTests : IDisposable
         Assert.Equal("rollback to 1", releases[0]!["source"]!.GetValue<string>());
         Assert.Empty(releases[1]!["serves"]!.AsArray());
         Assert.Equal(0, Run(out var table, "list", _root));
-        Assert.Matches(@"(?m)^\s+3\s.*root; rollback to 1", table);
+        Assert.Matches(@"(?m)^\s+3\s.*root\s+root; rollback to 1", table);
     }
 
     [Fact]
@@ -76,6 +76,9 @@ public sealed class ReleaseLineCommandTests : IDisposable
             .Select(f => Path.GetRelativePath(staging, f)).ToList();
         Assert.NotEmpty(contentFiles);
         Assert.All(contentFiles, f => Assert.Equal(File.ReadAllBytes(Path.Combine(staging, f)), File.ReadAllBytes(Path.Combine(production, f))));
+        Assert.Equal(0, Run(out var table, "list", _root));
+        Assert.Matches(@"(?m)^\s+3\s+\S+ \S+\s.*production\s+production; promoted 1 from staging", table);
+        Assert.Matches(@"(?m)^\s+1\s.*staging\s+staging$", table);
 
         Publish(4, "four", encrypted: false);
         Assert.Equal(0, Run(out var pruned, "prune", _root, "--keep", "1"));

@@ -78,6 +78,7 @@ public sealed class ClusterFailoverTests
         // Every post answered 204 is in the shared store, whichever instance took it; a post cut off by the
         // kill may have been stored before its answer was lost (the client sends it again, a duplicate).
         using var reader = LoopbackClient.Create(authority: authority);
+        reader.DefaultRequestHeaders.Authorization = new("Bearer", cluster.OperatorToken);
         var page = await reader.GetStringAsync(new Uri(cluster.Url, TelemetryEndpoint.DefaultPath));
         var total = long.Parse(System.Text.RegularExpressions.Regex.Match(page, @"Events of the last 30 days \(UTC\): (\d+)\.").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         var cutOff = failures.Values.Sum(f => f.Count(x => x.StartsWith("telemetry", StringComparison.Ordinal) || x.StartsWith("connection", StringComparison.Ordinal)));

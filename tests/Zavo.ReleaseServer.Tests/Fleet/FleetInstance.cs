@@ -22,7 +22,7 @@ public sealed class FleetInstance : IDisposable
     public string Root => Path.Combine(Work, "android");
 
     /// <summary>An HTTPS client trusting the instances' certificates.</summary>
-    public HttpClient Client { get; } = LoopbackClient.Create();
+    public HttpClient Client { get; } = TestOperator.Authorized(LoopbackClient.Create());
 
     public FleetInstance()
     {
@@ -43,6 +43,7 @@ public sealed class FleetInstance : IDisposable
                 MasterSecret = MasterSecret,
                 ReplayStore = replayStore,
                 TelemetryDatabase = telemetry,
+                OperatorToken = TestOperator.Settings,
                 KeyRequestsPerMinute = 1_000_000,
                 TelemetryEventsPerMinute = 1_000_000,
             },

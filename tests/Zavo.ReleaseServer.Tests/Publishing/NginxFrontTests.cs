@@ -44,6 +44,7 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
                 ClientSecret = _line.ClientSecret,
                 MasterSecret = _line.MasterSecret,
                 TelemetryDatabase = Path.Combine(_line.Work, "telemetry.db"),
+                OperatorToken = TestOperator.Settings,
             },
             logging => logging.AddProvider(_upstreamLogs));
         _nginx = ZavoNginxSite.Start(_line.Work, _line.Releases, certificate, _upstream.BaseUri.Port);
@@ -113,8 +114,10 @@ public sealed partial class NginxFrontTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
         Assert.True((await refused.Content.ReadAsByteArrayAsync()).Length < HotMzg1.WrappedKeyLength);
 
-        // The telemetry report page is open to loopback only, through to zavo-server.
-        using var report = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
+        // The telemetry report page is open to loopback only, through to zavo-server, which asks for the operator token.
+        using var refusedReport = await client.GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
+        Assert.Equal(HttpStatusCode.Unauthorized, refusedReport.StatusCode);
+        using var report = await TestOperator.Authorized(client).GetAsync(_nginx.Url("/zavoo/patch/telemetri"));
         Assert.Equal(HttpStatusCode.OK, report.StatusCode);
     }
     [NginxFact]

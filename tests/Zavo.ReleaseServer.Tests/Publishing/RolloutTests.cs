@@ -1,15 +1,10 @@
-using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
-using Zavo.Publisher;
 using Zavo.Release.Building;
 using Zavo.ReleaseServer.Files;
-using Zavo.Shell.Code;
 using Zavo.Shell.Install;
-using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 
 namespace Zavo.ReleaseServer.Tests.Publishing;
@@ -19,17 +14,14 @@ public sealed class RolloutTests : IAsyncLifetime
 {
     private static readonly string[] Installs = [.. Enumerable.Range(0, 1000).Select(i => Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)))[..HotInstallId.Length])];
 
-    private readonly string _work = Directory.CreateTempSubdirectory("zavo-rollout-").FullName;
+    private readonly PublishedLine _line = new();
     private ReleaseServerHost _server = null!;
     private HttpClient _http = null!;
 
-    private string Root => Path.Combine(_work, "android");
-
-    private string Keys => Path.Combine(_work, "keys");
+    private string Root => _line.Root;
 
     public async Task InitializeAsync()
     {
-        Cli("keys", "--out", Keys, "--key-bits", "2048");
         Publish(1);
         _server = await ReleaseServerHost.StartAsync(
             new ServerSettings
@@ -47,7 +39,7 @@ public sealed class RolloutTests : IAsyncLifetime
     {
         _http.Dispose();
         await _server.DisposeAsync();
-        Directory.Delete(_work, recursive: true);
+        _line.Dispose();
     }
 
     [Fact]
@@ -96,6 +88,18 @@ public sealed class RolloutTests : IAsyncLifetime
         Assert.Contains("has no rollout", none, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ARolloutThatChangesAFileAtTheSamePathIsRefusedAndNothingChanges()
+    {
+        Assert.Equal(1, Cli(out var text, ["release", .. _line.ReleaseArguments(2, """{"items":[3]}"""), "--rollout", "10"]));
+
+        Assert.Contains("The release changes GameData/items.json, which release 1 serves at the same path", text, StringComparison.Ordinal);
+        Assert.Null(ReleaseRollout.Read(Root));
+        Assert.False(Directory.Exists(ReleaseRollout.TreeOf(Root)));
+        Assert.Equal(1, await SequenceFor(Installs[0]));
+        Assert.Equal("""{"items":[1,2]}""", File.ReadAllText(Path.Combine(Root, "GameData", "items.json")));
+    }
+
     [NginxFact]
     public async Task NginxSplitsTheSameInstallsOnTheSameHeader()
     {
@@ -118,7 +122,7 @@ public sealed class RolloutTests : IAsyncLifetime
         Assert.Equal(Installs.Length, (await InRelease(2, front)).Count);
     }
 
-    private NginxServer StartNginx() => ZavoNginxSite.Start(_work, _work, TestCertificateAuthority.Trusted.IssueServerCertificate(), _server.BaseUri.Port);
+    private NginxServer StartNginx() => ZavoNginxSite.Start(_line.Work, _line.Work, TestCertificateAuthority.Trusted.IssueServerCertificate(), _server.BaseUri.Port);
 
     private async Task<HashSet<string>> InRelease(long sequence, Uri? front = null)
     {
@@ -148,42 +152,13 @@ public sealed class RolloutTests : IAsyncLifetime
         return JsonNode.Parse(Convert.FromBase64String(payload))!["sequence"]!.GetValue<long>();
     }
 
-    private ReleaseClient.Installed Install(string installId, Uri? front = null)
-    {
-        var root = new Uri(front ?? _server.BaseUri, "/android/");
-        var install = Path.Combine(_work, "client-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(install, "content"));
-        var publicKey = File.ReadAllText(Path.Combine(Keys, KeysCommand.PublicKeyFile));
-        var request = new HotCodeDownloadRequest(new Uri(root, HotCodeDownloader.DescriptorFileName), root, Path.Combine(install, "code"), publicKey, ReleaseLine.Environment) { InstallId = installId };
-        return ReleaseClient.Install(new HttpHotCodeTransport(), request, Path.Combine(install, "content"));
-    }
+    private ReleaseClient.Installed Install(string installId, Uri? front = null) => _line.Install(new Uri(front ?? _server.BaseUri, "/android/"), installId);
 
-    private void Publish(long sequence, params string[] extra) => Cli(["release", .. ReleaseArguments(sequence), .. extra]);
+    private void Publish(long sequence, params string[] extra) => _line.Publish(sequence, extra);
 
-    private string[] ReleaseArguments(long sequence)
-    {
-        var number = sequence.ToString(CultureInfo.InvariantCulture);
-        var assembly = Path.Combine(_work, $"Zavo.Gameplay.R{number}.dll");
-        File.WriteAllBytes(assembly, GameplayImage.Build(sequence, 4_000));
-        var content = Path.Combine(_work, "content-" + number);
-        Directory.CreateDirectory(Path.Combine(content, "GameData"));
-        Directory.CreateDirectory(Path.Combine(content, "bundles", "town"));
-        File.WriteAllText(Path.Combine(content, "GameData", "items.json"), """{"items":[1,2]}""");
-        File.WriteAllText(Path.Combine(content, "bundles", "town", "town.vemo"), $$"""{"objects":[{"name":"Square {{number}}"}]}""");
-        return
-        [
-            "--root", Root, "--sequence", number, "--platform", "Android", "--client-abi", "4", "--vemo", ReleaseLine.Environment.VemoVersion,
-            "--signing-key", Path.Combine(Keys, KeysCommand.SigningKeyFile), "--assembly", assembly, "--content", content, "--content-named",
-        ];
-    }
+    private string[] ReleaseArguments(long sequence) => _line.ReleaseArguments(sequence);
 
-    private static void Cli(params string[] args) => Assert.True(Cli(out var text, args) == 0, text);
+    private static void Cli(params string[] args) => PublishedLine.Cli(args);
 
-    private static int Cli(out string text, params string[] args)
-    {
-        var output = new StringWriter(new StringBuilder());
-        var code = PublisherCli.Run(args, output, output);
-        text = output.ToString();
-        return code;
-    }
+    private static int Cli(out string text, params string[] args) => PublishedLine.Cli(out text, args);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.Shell.Platform;
@@ -12,7 +13,7 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
     private const string Event = "{\"build\":123,\"seq\":4,\"platform\":\"Android\",\"step\":\"activate\",\"code\":\"ACTIVATE_FAIL\"}";
 
     [Fact]
-    public void StoresTheClientsOutboxAndShowsItOnThePage()
+    public async Task StoresTheClientsOutboxAndShowsItOnThePage()
     {
         var outbox = HotTelemetryOutbox.Empty
             .Add(new HotTelemetryEvent(1201, 7, "StandaloneLinux64", "download", HotTelemetryCodes.DownloadFail))
@@ -25,10 +26,11 @@ public sealed class TelemetryEndpointTests(ServerFixture server) : IClassFixture
         var counts = StoredRows(DateTimeOffset.UtcNow.AddDays(-1));
         Assert.Contains(counts, c => c is { Code: "DOWNLOAD_FAIL", Build: 1201, Platform: "StandaloneLinux64", Count: 2 });
         Assert.Contains(counts, c => c is { Code: "FALLBACK_OK", Build: -5, Platform: "Android64-bit", Count: 1 });
-        using var page = ServerFixture.ClientGet(server.Url(TelemetryEndpoint.DefaultPath));
-        Assert.Equal(200, page.StatusCode);
-        Assert.StartsWith("text/html", page.GetResponseHeader("Content-Type"), StringComparison.Ordinal);
-        var html = Encoding.UTF8.GetString(page.Body!);
+        using var client = TestOperator.Authorized(new HttpClient(new SocketsHttpHandler { SslOptions = { RemoteCertificateValidationCallback = RawHttps.TrustsTestAuthority } }));
+        using var page = await client.GetAsync(server.Url(TelemetryEndpoint.DefaultPath));
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        var html = await page.Content.ReadAsStringAsync();
         Assert.Contains("<td>DOWNLOAD_FAIL</td><td class=\"n\">1201</td><td>StandaloneLinux64</td><td class=\"n\">2</td>", html, StringComparison.Ordinal);
         Assert.Contains("<svg", html, StringComparison.Ordinal);
     }

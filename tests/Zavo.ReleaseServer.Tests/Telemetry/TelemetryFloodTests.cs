@@ -20,6 +20,7 @@ public sealed class TelemetryFloodTests : IAsyncLifetime
             Address = IPAddress.Loopback,
             Port = 0,
             TelemetryDatabase = Path.Combine(_work, "telemetry.db"),
+            OperatorToken = TestOperator.Settings,
             TelemetryEventsPerMinute = 40,
         },
         logging => logging.SetMinimumLevel(LogLevel.None));
@@ -45,7 +46,7 @@ public sealed class TelemetryFloodTests : IAsyncLifetime
         }
 
         var accepted = await Post(player, real);
-        var page = await player.GetStringAsync(new Uri(_server.BaseUri, TelemetryEndpoint.DefaultPath));
+        var page = await TestOperator.Authorized(player).GetStringAsync(new Uri(_server.BaseUri, TelemetryEndpoint.DefaultPath));
 
         Assert.Equal([HttpStatusCode.NoContent, HttpStatusCode.NoContent], flood.Take(2));
         Assert.All(flood.Skip(2), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));

@@ -6,14 +6,13 @@ using Zavo.Engine.Ui;
 using Zavo.Release.Metadata;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Shell.Tests.Launcher;
 
 /// <summary>
 /// A headless engine with the application's loader template, a launcher configuration written per test, the
-/// metadata warm-up made ready over the shipped assemblies, and a temporary persistent data directory.
+/// metadata warm-up of its own made ready over the shipped assemblies, and a temporary persistent data directory.
 /// </summary>
 public abstract class LauncherTestBase : IDisposable
 {
@@ -23,8 +22,6 @@ public abstract class LauncherTestBase : IDisposable
 
     protected LauncherTestBase()
     {
-        NuNativeMetadataWarmup.ResetForTests();
-        NuUpdaterDuyuru.Origin = null;
         Resources = Path.Combine(_root, "Resources");
         TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), Path.Combine(Resources, "Updater"));
         var data = Path.Combine(_root, "StreamingAssets");
@@ -34,8 +31,7 @@ public abstract class LauncherTestBase : IDisposable
             Resources,
             NuNativeMetadataWarmup.UnsupportedPlatform,
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
-        NuNativeMetadataWarmup.Loader = new RecordingMetadataLoader();
+        Services = new ShellServices { Warmup = new MetadataWarmup { DataPath = data, Loader = new RecordingMetadataLoader() } };
         Application.PersistentDataPath = Path.Combine(_root, "data");
         NuIcerikGuncelleme.YeniOturum();
         World = new World(Resources);
@@ -53,6 +49,9 @@ public abstract class LauncherTestBase : IDisposable
     }
 
     protected World World { get; }
+
+    /// <summary>What the launchers of this test are handed: a warm-up of their own over this test's metadata.</summary>
+    protected ShellServices Services { get; }
 
     protected string Resources { get; }
 
@@ -95,6 +94,7 @@ public abstract class LauncherTestBase : IDisposable
     protected NuRodUvizuvav StartLauncher()
     {
         var launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = Services;
         World.RunFrames(2);
         return launcher;
     }
@@ -108,14 +108,13 @@ public abstract class LauncherTestBase : IDisposable
 
     public void Dispose()
     {
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (NuRodUvizuvav.In(World) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             World.RunFrame();
         }
 
         _sink.Dispose();
-        NuNativeMetadataWarmup.ResetForTests();
         Application.PersistentDataPath = _previousData;
         Directory.Delete(_root, recursive: true);
         GC.SuppressFinalize(this);

@@ -7,7 +7,6 @@ using Manifest = Zavo.Shell.Launcher.NuNativeMetadataWarmup.Manifest;
 
 namespace Zavo.Shell.Tests.Launcher;
 
-[Collection(WarmupCollection.Name)]
 public sealed class NuNativeMetadataWarmupRefusalTests : WarmupTestBase
 {
     private const string PinMismatch = "Native AOT platform/sürüm/hash pin uyuşmuyor.";
@@ -226,7 +225,7 @@ public sealed class NuNativeMetadataWarmupRefusalTests : WarmupTestBase
 
         Generate();
         Assert.Null(RunWarmup());
-        Assert.True(NuNativeMetadataWarmup.Ready);
+        Assert.True(Warmup.Ready);
     }
 
     [Theory]
@@ -241,8 +240,8 @@ public sealed class NuNativeMetadataWarmupRefusalTests : WarmupTestBase
 
         Assert.StartsWith(ReadFailed, failure.Message, StringComparison.Ordinal);
         Assert.True(failure.Message.Length > ReadFailed.Length, "the read's error text follows");
-        Assert.False(NuNativeMetadataWarmup.Ready);
-        Assert.False(NuNativeMetadataWarmup.RestartRequired);
+        Assert.False(Warmup.Ready);
+        Assert.False(Warmup.RestartRequired);
         Assert.Empty(Loader.Images);
         Assert.Equal(missing, Http.Files.Last());
     }

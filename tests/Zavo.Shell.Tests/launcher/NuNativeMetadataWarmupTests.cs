@@ -3,7 +3,6 @@ using Zavo.Shell.Launcher;
 
 namespace Zavo.Shell.Tests.Launcher;
 
-[Collection(WarmupCollection.Name)]
 public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
 {
     [Fact]
@@ -13,8 +12,8 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
 
         Assert.Null(RunWarmup());
 
-        Assert.True(NuNativeMetadataWarmup.Ready);
-        Assert.False(NuNativeMetadataWarmup.RestartRequired);
+        Assert.True(Warmup.Ready);
+        Assert.False(Warmup.RestartRequired);
         Assert.Equal(["Zavo.Engine", "Zavo.Shell"], written.Manifest.files!.Select(f => f.name));
         Assert.Equal(ShippedAssemblies.Select(File.ReadAllBytes), Loader.Images);
         Assert.Equal(["manifest.json", "Zavo.Engine.dll.bytes", "Zavo.Shell.dll.bytes"], Http.Files);
@@ -30,12 +29,12 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
         var requests = Http.Calls.Count;
 
         var calls = new List<Exception?>();
-        var routine = NuNativeMetadataWarmup.EnsureReady(calls.Add);
+        var routine = Warmup.EnsureReady(calls.Add);
 
         Assert.False(routine.MoveNext());
         Assert.Equal([null], calls);
         Assert.Equal(requests, Http.Calls.Count);
-        Assert.True(NuNativeMetadataWarmup.Ready);
+        Assert.True(Warmup.Ready);
     }
 
     [Fact]
@@ -44,11 +43,11 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
         Generate();
         World.Install();
         var first = new List<Exception?>();
-        var running = NuNativeMetadataWarmup.EnsureReady(first.Add);
+        var running = Warmup.EnsureReady(first.Add);
         Assert.True(running.MoveNext());
 
         var second = new List<Exception?>();
-        Assert.False(NuNativeMetadataWarmup.EnsureReady(second.Add).MoveNext());
+        Assert.False(Warmup.EnsureReady(second.Add).MoveNext());
 
         Assert.Equal("AOT metadata yüklemesi zaten sürüyor.", Assert.IsType<InvalidOperationException>(Assert.Single(second)).Message);
         Assert.Empty(first);
@@ -62,7 +61,7 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
         while (running.MoveNext());
 
         Assert.Equal([null], first);
-        Assert.True(NuNativeMetadataWarmup.Ready);
+        Assert.True(Warmup.Ready);
     }
 
     [Fact]
@@ -71,22 +70,22 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
         Generate();
         World.Install();
         var calls = new List<Exception?>();
-        var routine = NuNativeMetadataWarmup.EnsureReady(calls.Add);
+        var routine = Warmup.EnsureReady(calls.Add);
         Assert.True(routine.MoveNext());
 
         ((IDisposable)routine).Dispose();
 
         Assert.Empty(calls);
         Assert.True(Assert.Single(Http.Calls).Disposed);
-        Assert.False(NuNativeMetadataWarmup.Ready);
+        Assert.False(Warmup.Ready);
         Assert.Null(RunWarmup());
-        Assert.True(NuNativeMetadataWarmup.Ready);
+        Assert.True(Warmup.Ready);
     }
 
     [Fact]
     public void RaisesAMissingCallbackAtTheFirstStep()
     {
-        var routine = NuNativeMetadataWarmup.EnsureReady(null!);
+        var routine = Warmup.EnsureReady(null!);
 
         Assert.Equal("completed", Assert.Throws<ArgumentNullException>(() => routine.MoveNext()).ParamName);
         Assert.Empty(Http.Calls);
@@ -115,19 +114,19 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
             failure == "refuses" ? "AOT metadata yüklenemedi: Zavo.Shell code=7 (InvalidImage)" : "loader crashed",
             first.Message);
         Assert.Equal([File.ReadAllBytes(ShippedAssemblies[0])], Loader.Images);
-        Assert.True(NuNativeMetadataWarmup.RestartRequired);
-        Assert.False(NuNativeMetadataWarmup.Ready);
+        Assert.True(Warmup.RestartRequired);
+        Assert.False(Warmup.Ready);
 
         // A later warm-up answers in its first step with the same failure, reading and loading nothing.
         Loader.RefuseAt = Loader.ThrowAt = -1;
         var requests = Http.Calls.Count;
         var later = new List<Exception?>();
-        Assert.False(NuNativeMetadataWarmup.EnsureReady(later.Add).MoveNext());
+        Assert.False(Warmup.EnsureReady(later.Add).MoveNext());
         Assert.Same(first, Assert.Single(later));
         Assert.Same(first, RunWarmup());
         Assert.Equal(requests, Http.Calls.Count);
         Assert.Single(Loader.Images);
-        Assert.True(NuNativeMetadataWarmup.RestartRequired);
+        Assert.True(Warmup.RestartRequired);
     }
 
     [Theory]
@@ -138,9 +137,9 @@ public sealed class NuNativeMetadataWarmupTests : WarmupTestBase
     [InlineData("https://cdn.test/app/", "https://cdn.test/app/RodUvizuvav/AotMetadata/Core.dll.bytes")]
     public void AddressesFilesInTheMetadataFolderOfTheDataFolder(string dataPath, string expected)
     {
-        NuNativeMetadataWarmup.DataPath = dataPath;
+        var warmup = new MetadataWarmup { DataPath = dataPath };
 
-        Assert.Equal(expected, NuNativeMetadataWarmup.LocalUri("Core.dll.bytes"));
+        Assert.Equal(expected, warmup.LocalUri("Core.dll.bytes"));
     }
 
     [Theory]

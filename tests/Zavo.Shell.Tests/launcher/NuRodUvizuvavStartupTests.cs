@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zavo.Engine.Core;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Shell.Install;
@@ -153,12 +154,33 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
     {
         WriteConfig(ValidSettings(Root));
         var launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = Services;
         World.RunFrame();
         Assert.True(launcher.Panel!.Owner.ActiveInHierarchy);
         Assert.Equal((string.Empty, false), (launcher.CacheDirectory, launcher.UpdateRunning));
 
         World.RunFrame();
         Assert.Equal((LauncherDir, true), (launcher.CacheDirectory, launcher.UpdateRunning));
+    }
+
+    [Fact]
+    public void EachEngineHasItsOwnLauncherAndLosingOneLeavesTheOther()
+    {
+        WriteConfig("null");
+        var first = StartLauncher();
+        var otherWorld = new World(Resources);
+        var other = otherWorld.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        otherWorld.RunFrame();
+
+        Assert.False(other.Owner.IsDestroyed);
+        Assert.Same(other, NuRodUvizuvav.Instance);
+        Assert.Same(first, NuRodUvizuvav.In(World));
+
+        other.Owner.Destroy();
+        otherWorld.RunFrame();
+        Assert.Null(NuRodUvizuvav.In(otherWorld));
+        World.RunFrame();
+        Assert.Same(first, NuRodUvizuvav.Instance);
     }
 
     [Theory]

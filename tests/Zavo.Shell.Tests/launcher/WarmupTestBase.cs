@@ -9,7 +9,7 @@ namespace Zavo.Shell.Tests.Launcher;
 
 /// <summary>
 /// A headless engine whose built-in resources and read-only data live in a temporary folder, with
-/// the warm-up reset and pointed at them, reading through real HTTP that records its calls.
+/// a warm-up of its own pointed at them, reading through real HTTP that records its calls.
 /// </summary>
 public abstract class WarmupTestBase : IDisposable
 {
@@ -18,7 +18,6 @@ public abstract class WarmupTestBase : IDisposable
 
     protected WarmupTestBase()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         _root = Directory.CreateTempSubdirectory("zavo-warmup-").FullName;
         DataFolder = Path.Combine(_root, "StreamingAssets");
         ResourcesFolder = Path.Combine(_root, "Resources");
@@ -26,9 +25,7 @@ public abstract class WarmupTestBase : IDisposable
         World = new World(ResourcesFolder);
         _host = World.CreateObject("warmup").AddComponent<Host>();
         Http = new RecordingHotHttp(EngineHotHttp.Instance);
-        NuNativeMetadataWarmup.Http = Http;
-        NuNativeMetadataWarmup.DataPath = DataFolder;
-        NuNativeMetadataWarmup.Loader = Loader;
+        Warmup = new MetadataWarmup { Http = Http, DataPath = DataFolder, Loader = Loader };
     }
 
     /// <summary>The assemblies the application ships, as built.</summary>
@@ -44,6 +41,9 @@ public abstract class WarmupTestBase : IDisposable
     protected RecordingHotHttp Http { get; }
 
     protected RecordingMetadataLoader Loader { get; } = new();
+
+    /// <summary>This test's warm-up, over its own files and loader.</summary>
+    protected MetadataWarmup Warmup { get; }
 
     /// <summary>Writes manifest, images and pin from the shipped assemblies, as the build does.</summary>
     protected AotMetadataFiles Generate() =>
@@ -81,7 +81,7 @@ public abstract class WarmupTestBase : IDisposable
     {
         var calls = 0;
         Exception? failure = null;
-        var routine = _host.StartRoutine(NuNativeMetadataWarmup.EnsureReady(f =>
+        var routine = _host.StartRoutine(Warmup.EnsureReady(f =>
         {
             calls++;
             failure = f;
@@ -96,15 +96,14 @@ public abstract class WarmupTestBase : IDisposable
         where T : Exception
     {
         Assert.Equal(message, Assert.IsType<T>(failure).Message);
-        Assert.False(NuNativeMetadataWarmup.Ready);
-        Assert.False(NuNativeMetadataWarmup.RestartRequired);
+        Assert.False(Warmup.Ready);
+        Assert.False(Warmup.RestartRequired);
         Assert.Empty(Loader.Images);
         Assert.All(Http.Calls, c => Assert.True(c.Disposed));
     }
 
     public void Dispose()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         Directory.Delete(_root, recursive: true);
         GC.SuppressFinalize(this);
     }

@@ -41,8 +41,8 @@ public sealed class NuPatcherPanelTests : IDisposable
     {
         _sink.Dispose();
         Application.Clock = _previousClock;
-        NuPatcherPanel.IcerikKontrolu = Zavo.Shell.Legacy.NuIcerikGuncelleme.KontrolEt;
-        NuPatcherPanel.IcerikHazir = static () => Zavo.Shell.Legacy.NuIcerikGuncelleme.Hazir;
+        NuPatcherPanel.LegacyCheck = Zavo.Shell.Legacy.NuIcerikGuncelleme.KontrolEt;
+        NuPatcherPanel.LegacyReady = static () => Zavo.Shell.Legacy.NuIcerikGuncelleme.Hazir;
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class NuPatcherPanelTests : IDisposable
         var panel = External();
         var update = Find(panel, "btn_update").GetComponent<Button>()!;
         var legacyChecks = 0;
-        NuPatcherPanel.IcerikKontrolu = (_, _) => { legacyChecks++; return Empty(); };
+        NuPatcherPanel.LegacyCheck = (_, _) => { legacyChecks++; return Empty(); };
         panel.HariciKontrolBaslat();
 
         panel.HariciHata(new IOException("Could not resolve host"), false, true);
@@ -174,8 +174,8 @@ public sealed class NuPatcherPanelTests : IDisposable
     {
         var ready = false;
         var runs = 0;
-        NuPatcherPanel.IcerikHazir = () => ready;
-        NuPatcherPanel.IcerikKontrolu = (progress, result) => Check(progress, result, ++runs == 2, () => ready = true);
+        NuPatcherPanel.LegacyReady = () => ready;
+        NuPatcherPanel.LegacyCheck = (progress, result) => Check(progress, result, ++runs == 2, () => ready = true);
 
         var panel = NuPatcherPanel.Goster(() => _started++)!;
         var update = Find(panel, "btn_update").GetComponent<Button>()!;

@@ -1,11 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Zavo.Shell.Launcher;
 using Zavo.Shell.Ui;
 
 namespace Zavo.Shell.Tests.Ui;
 
-[Collection(PanelCollection.Name)]
 public sealed class NuUpdaterDuyuruDocumentTests : IDisposable
 {
     private static readonly byte[] Picture = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
@@ -157,7 +157,7 @@ public sealed class NuUpdaterDuyuruDocumentTests : IDisposable
     [InlineData("https://127.0.0.1/?x=1")]
     public void OriginMustBeABareHttpsOrigin(string origin)
     {
-        Assert.Throws<ArgumentException>(() => NuUpdaterDuyuru.Origin = new Uri(origin));
-        Assert.Null(NuUpdaterDuyuru.Origin);
+        Assert.Throws<ArgumentException>(() => NuUpdaterDuyuru.CheckOrigin(new Uri(origin)));
+        Assert.Throws<ArgumentException>(() => new ShellServices { AnnouncementOrigin = new Uri(origin) });
     }
 }

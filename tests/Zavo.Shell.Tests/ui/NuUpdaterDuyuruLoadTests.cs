@@ -25,7 +25,6 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
     public NuUpdaterDuyuruLoadTests()
     {
         Application.TemporaryCachePath = _dir;
-        NuUpdaterDuyuru.Origin = _server.BaseUri;
         _log = Log.AddSink((level, message) =>
         {
             if (level == LogLevel.Warning && message.StartsWith("[UpdaterDuyuru]", StringComparison.Ordinal))
@@ -43,7 +42,6 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        NuUpdaterDuyuru.Origin = null;
         Application.TemporaryCachePath = _previousCache;
         _server.Dispose();
         Directory.Delete(_dir, recursive: true);
@@ -212,7 +210,7 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
         world.RunFrame();
 
         Assert.Empty(Directory.GetFiles(Cache));
-        Assert.True(banner.Yukleme!.IsDone);
+        Assert.True(banner.Loading!.IsDone);
     }
 
     private static EngineObject Element(NuUpdaterDuyuru banner, string name) =>
@@ -237,6 +235,7 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
         var area = zemin.AddComponent<RectLayout>();
         area.Stretch();
         var banner = zemin.AddComponent<NuUpdaterDuyuru>();
+        banner.Origin = _server.BaseUri;
         banner.Baslat(area);
         return banner;
     }
@@ -244,7 +243,7 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
     private NuUpdaterDuyuru Load()
     {
         var banner = Start();
-        Assert.True(banner.World.RunUntil(() => banner.Yukleme!.IsDone, 20000));
+        Assert.True(banner.World.RunUntil(() => banner.Loading!.IsDone, 20000));
         return banner;
     }
 }

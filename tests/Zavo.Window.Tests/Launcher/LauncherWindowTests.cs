@@ -8,7 +8,6 @@ using Zavo.Release.Metadata;
 using Zavo.Shell.Install;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
-using Zavo.Shell.Ui;
 using Zavo.TestSupport;
 
 namespace Zavo.Window.Tests.Launcher;
@@ -28,14 +27,13 @@ public sealed class LauncherWindowTests : IDisposable
     private readonly LoopbackHttpsServer _server = LoopbackHttpsServer.Start();
     private readonly string _previousData = Application.PersistentDataPath;
     private readonly string _resources;
+    private readonly ShellServices _services;
     private World? _world;
 
     public LauncherWindowTests()
     {
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         NuIcerikGuncelleme.YeniOturum();
-        NuUpdaterDuyuru.Origin = null;
         Application.PersistentDataPath = _dir.File("data");
         _resources = _dir.File("Resources");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "Updater"), "*", SearchOption.AllDirectories))
@@ -52,19 +50,18 @@ public sealed class LauncherWindowTests : IDisposable
             _resources,
             NuNativeMetadataWarmup.ExpectedPlatform(Application.PlatformName),
             Application.EngineVersion);
-        NuNativeMetadataWarmup.DataPath = data;
+        _services = new ShellServices { Warmup = new MetadataWarmup { DataPath = data } };
     }
 
     public void Dispose()
     {
         // The launcher is the process's one instance; it goes with its test.
-        if (NuRodUvizuvav.Instance is { } launcher && !launcher.IsDestroyed)
+        if (_world != null && NuRodUvizuvav.In(_world) is { } launcher && !launcher.IsDestroyed)
         {
             launcher.Owner.Destroy();
             _world?.RunFrame();
         }
 
-        NuNativeMetadataWarmup.ResetForTests();
         NuAotUpdaterBridge.ResetForTests();
         Application.PersistentDataPath = _previousData;
         _server.Dispose();
@@ -81,6 +78,7 @@ public sealed class LauncherWindowTests : IDisposable
         var world = NewWorld();
         using var runner = new WorldRunner(world, host);
         var launcher = world.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = _services;
 
         WindowScene.RunUntil(host, runner, () => _server.Requests.Count > 0);
         var checking = Shot(host, runner, "launcher-1-checking.png");
@@ -114,6 +112,7 @@ public sealed class LauncherWindowTests : IDisposable
         var world = NewWorld();
         using var runner = new WorldRunner(world, host);
         var launcher = world.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = _services;
 
         var shot = Shot(host, runner, "launcher-3-broken-config.png");
         host.RunFrame(runner);

@@ -31,12 +31,10 @@ public sealed class PatcherPanelWindowTests : IDisposable
     public PatcherPanelWindowTests()
     {
         Application.TemporaryCachePath = _dir.File("cache");
-        NuUpdaterDuyuru.Origin = _server.BaseUri;
     }
 
     public void Dispose()
     {
-        NuUpdaterDuyuru.Origin = null;
         Application.TemporaryCachePath = _previousCache;
         _server.Dispose();
         _dir.Dispose();
@@ -52,7 +50,7 @@ public sealed class PatcherPanelWindowTests : IDisposable
         using var runner = new WorldRunner(world, host);
         var started = 0;
         var retried = 0;
-        var panel = NuPatcherPanel.GosterHarici(() => started++, () => retried++)!;
+        var panel = NuPatcherPanel.GosterHarici(() => started++, () => retried++, _server.BaseUri)!;
         Assert.NotNull(panel);
         var image = Find(panel, "DuyuruGorseli");
 
@@ -111,7 +109,7 @@ public sealed class PatcherPanelWindowTests : IDisposable
         using var host = new DesktopHost(Options());
         var world = NewWorld();
         using var runner = new WorldRunner(world, host);
-        var panel = NuPatcherPanel.GosterHarici(null, null)!;
+        var panel = NuPatcherPanel.GosterHarici(null, null, _server.BaseUri)!;
         var videoElement = Find(panel, "DuyuruVideosu");
 
         WindowScene.RunUntil(host, runner, () => videoElement.ActiveSelf, 25);

@@ -30,7 +30,6 @@ public sealed class OwnGameTests : IDisposable
 
     private readonly TempDirectory _dir = new();
     private readonly TeamTools _tools;
-    private readonly List<Process> _processes = [];
 
     public OwnGameTests()
     {
@@ -39,17 +38,7 @@ public sealed class OwnGameTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var process in _processes)
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
-
+        _tools.Dispose();
         _dir.Dispose();
     }
 
@@ -103,27 +92,18 @@ public sealed class OwnGameTests : IDisposable
 
     private string StartServer(string keys, string releases)
     {
-        var server = _tools.Start(
-            TeamTools.Server,
+        return _tools.StartServer(
+            StageLimit,
             "--cert", Path.Combine(keys, "server.pem"), "--key", Path.Combine(keys, "server-key.pem"), "--listen", "127.0.0.1", "--port", "0",
-            "--release", "/linux/=" + releases, "--telemetry-db", _dir.File("telemetry.db"));
-        _processes.Add(server);
-        server.BeginErrorReadLine();
-        const string Listening = "zavo-server listening on ";
-        var read = Task.Run(() =>
-        {
-            while (server.StandardOutput.ReadLine() is { } line)
-            {
-                if (line.StartsWith(Listening, StringComparison.Ordinal))
-                {
-                    return line[Listening.Length..].TrimEnd('/');
-                }
-            }
+            "--release", "/linux/=" + releases, "--telemetry-db", _dir.File("telemetry.db"),
+            "--operator-token", OperatorTokenFile());
+    }
 
-            return null;
-        });
-        Assert.True(read.Wait(StageLimit) && read.Result is not null, "zavo-server did not say where it listens");
-        return read.Result!;
+    private string OperatorTokenFile()
+    {
+        var path = _dir.File("operator.token");
+        TeamTools.WriteOperatorToken(path);
+        return path;
     }
 
     // The application's own copy, configured for this server the way a build is configured for where it ships.
@@ -148,7 +128,6 @@ public sealed class OwnGameTests : IDisposable
             Path.Combine(app, "zavo"),
             "--data-dir", _dir.File("data"), "--trusted-ca", Path.Combine(keys, "ca.pem"),
             "--demo-dir", run, "--demo-auto", "--screenshot-dir", shots);
-        _processes.Add(game);
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         var loaded = $"build 1 - hot {release} yuklendi";
