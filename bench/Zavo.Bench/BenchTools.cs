@@ -56,7 +56,7 @@ internal static class BenchTools
     {
         var payload = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Zavo.Shell.Code.HotCodeDescriptor { Platform = platform, Sequence = sequence });
         Directory.CreateDirectory(root);
-        File.WriteAllText(Path.Combine(root, Zavo.Shell.Transfer.HotReleaseServer.CodeDescriptorName), Zavo.Release.Signing.ReleaseEnvelope.Compose(payload, new byte[256]));
+        File.WriteAllText(Path.Combine(root, Zavo.Shell.Transfer.HotReleasePaths.CodeDescriptorName), Zavo.Release.Signing.ReleaseEnvelope.Compose(payload, new byte[256]));
     }
 
     /// <summary>A fresh scratch directory below the system's temporary directory.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zavo.Shell.Shared;
 
 namespace Zavo.App;
 
@@ -230,12 +231,7 @@ public sealed record AppOptions
             return null;
         }
 
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var origin)
-            || origin.Scheme != Uri.UriSchemeHttps
-            || origin.UserInfo.Length > 0
-            || origin.AbsolutePath != "/"
-            || origin.Query.Length > 0
-            || origin.Fragment.Length > 0)
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var origin) || !HotHttpsAddress.IsOrigin(origin))
         {
             throw new ArgumentException("--announcement-origin must be an https origin such as https://127.0.0.1:8443, not " + value + ".");
         }

@@ -30,7 +30,7 @@ public static class ConfigWriter
         var releaseRoot = Required(options.ReleaseRoot, "--release-root");
         var keyFile = Required(options.PublicKeyFile, "--public-key");
         var entryScene = Required(options.EntryScene, "--entry-scene");
-        var descriptor = options.DescriptorUrl ?? releaseRoot.TrimEnd('/') + "/" + HotReleaseServer.CodeDescriptorName;
+        var descriptor = options.DescriptorUrl ?? releaseRoot.TrimEnd('/') + "/" + HotReleasePaths.CodeDescriptorName;
         Check(releaseRoot, directory: true, "--release-root");
         Check(descriptor, directory: false, "--descriptor-url");
         Check(options.TelemetryUrl, directory: false, "--telemetry-url");

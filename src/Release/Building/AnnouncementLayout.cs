@@ -6,8 +6,8 @@ namespace Zavo.Release.Building;
 public static class AnnouncementLayout
 {
     /// <summary>The server path the announcement's media addresses start with, followed by "&lt;revision&gt;/&lt;file&gt;".</summary>
-    public const string MediaPath = HotReleaseServer.AnnouncementMediaPath;
+    public const string MediaPath = HotReleasePaths.AnnouncementMediaPath;
 
     /// <summary>Largest announcement document a client reads.</summary>
-    public const int MaxDocumentBytes = HotReleaseServer.AnnouncementMaxBytes;
+    public const int MaxDocumentBytes = HotReleasePaths.AnnouncementMaxBytes;
 }

@@ -8,13 +8,13 @@ namespace Zavo.Release.Building;
 public static class ReleaseLayout
 {
     /// <summary>The signed code descriptor; read first by every client, so it is the last file to change.</summary>
-    public const string CodeEnvelope = HotReleaseServer.CodeDescriptorName;
+    public const string CodeEnvelope = HotReleasePaths.CodeDescriptorName;
 
     /// <summary>The signed content descriptor, bound to the code descriptor beside it.</summary>
-    public const string ContentEnvelope = HotReleaseServer.ContentDescriptorName;
+    public const string ContentEnvelope = HotReleasePaths.ContentDescriptorName;
 
     /// <summary>The signed timestamp naming the live descriptors, kept fresh by the server.</summary>
-    public const string Timestamp = HotReleaseServer.TimestampName;
+    public const string Timestamp = HotReleasePaths.TimestampName;
 
     /// <summary>The index of the compressed transfer copies; each release writes its own.</summary>
     public const string TransferIndex = HotTransferIndex.FileName;

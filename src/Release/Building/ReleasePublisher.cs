@@ -108,9 +108,9 @@ public sealed class ReleasePublisher
     /// <summary>The trust document files below the current root, as release paths.</summary>
     private IEnumerable<string> TrustDocuments()
     {
-        var folder = Path.Combine(TrustRoot, HotReleaseServer.TrustFolderName);
+        var folder = Path.Combine(TrustRoot, HotReleasePaths.TrustFolderName);
         return Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, HotReleaseServer.TrustDocumentName, SearchOption.AllDirectories)
+            ? Directory.EnumerateFiles(folder, HotReleasePaths.TrustDocumentName, SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(TrustRoot, f).Replace(Path.DirectorySeparatorChar, '/'))
                 .Order(StringComparer.Ordinal)
                 .ToList()

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Zavo.Shell.Install;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Release.Building;
@@ -171,7 +170,7 @@ public sealed record ReleaseRollout(long Sequence, int Percent, bool Halted)
         [.. Directory.EnumerateFiles(tree, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(tree, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(p => !Enumerable.Contains(SplitFiles, p, StringComparer.Ordinal)
-                && !string.Equals(p, HotReleaseServer.TimestampName, StringComparison.Ordinal)
-                && !p.StartsWith(HotReleaseServer.TrustFolderName + "/", StringComparison.Ordinal))
+                && !string.Equals(p, HotReleasePaths.TimestampName, StringComparison.Ordinal)
+                && !p.StartsWith(HotReleasePaths.TrustFolderName + "/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)];
 }

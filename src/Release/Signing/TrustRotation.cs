@@ -15,7 +15,7 @@ public static class TrustRotation
 {
     /// <summary>The file of version <paramref name="version"/> below <paramref name="releaseRoot"/>.</summary>
     public static string DocumentPath(string releaseRoot, long version) =>
-        Path.Combine(releaseRoot, HotReleaseServer.TrustFolderName, version.ToString(CultureInfo.InvariantCulture), HotReleaseServer.TrustDocumentName);
+        Path.Combine(releaseRoot, HotReleasePaths.TrustFolderName, version.ToString(CultureInfo.InvariantCulture), HotReleasePaths.TrustDocumentName);
 
     /// <summary>The version the documents in <paramref name="releaseRoot"/> reach from <paramref name="builtInKeyXml"/>, as a client walks them.</summary>
     /// <exception cref="InvalidDataException">A document there is refused.</exception>

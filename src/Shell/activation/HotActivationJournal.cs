@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Code;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
@@ -221,12 +223,12 @@ public sealed partial class HotActivationJournal
             throw new InvalidDataException("Aktivasyon günlüğü şeması geçersiz.");
         }
 
-        if (IsForOtherClient(record.SignedDescriptor, out var recordEnvironment))
+        if (HotRecordedClient.IsOther(record.SignedDescriptor, _environment, out var recordEnvironment))
         {
             return ReadOtherClientRecord(record, recordEnvironment);
         }
 
-        if (IsSignedOnlyByRetiredKey(record.SignedDescriptor, out var retired))
+        if (HotRetiredKeyCheck.IsSignedOnlyByRetiredKey(record.SignedDescriptor, _keys, out var retired))
         {
             return ReadRetiredRecord(record, retired);
         }
@@ -338,5 +340,63 @@ public sealed partial class HotActivationJournal
         {
             File.Delete(temporary);
         }
+    }
+
+    /// <summary>The one configured key; the path is checked first, as the constructor's own order has it.</summary>
+    private static HotFixedKeys FixedKeys(string journalPath, string publicKeyXml)
+    {
+        if (string.IsNullOrEmpty(journalPath))
+        {
+            throw new ArgumentException(JournalPathRequired, nameof(journalPath));
+        }
+
+        return string.IsNullOrEmpty(publicKeyXml)
+            ? throw new ArgumentException("Açık anahtar gerekli.", nameof(publicKeyXml))
+            : new HotFixedKeys(publicKeyXml);
+    }
+
+    // An application update changes the engine version, the ABI or the configured floor, and the release
+    // recorded before it can never verify for the new client. Refusing such a record would fail every install
+    // for good (each one reads the journal first), so an authentic record made for another client is read as
+    // "no last known good release" whose sequence still counts as the floor. The file stays in place until the
+    // next successful activation replaces it.
+    private HotActivationJournalState ReadOtherClientRecord(Record record, HotCodeEnvironment recordEnvironment)
+    {
+        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(
+            record.SignedDescriptor, HotRetiredKeyCheck.OnceTrustedKeys(_keys), recordEnvironment, out var payloadSha256);
+        TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
+        CheckRecordMatches(record, descriptor.Sequence, payloadSha256);
+
+        // This client never ran that release, so only a process that has seen a usable release, or a higher
+        // sequence than configured, could be going back on something here.
+        if (_observedActivation
+            || (descriptor.Sequence < _observedSequence && _observedSequence > _environment.MinimumAcceptedSequence))
+        {
+            throw new InvalidDataException("Aktivasyon sequence geri alınamaz veya farklı payload ile değiştirilemez.");
+        }
+
+        _observedSequence = Math.Max(_observedSequence, descriptor.Sequence);
+        Log.Warning("[RodUvizuvav] Aktivasyon günlüğü başka bir istemci için yazılmış (sequence "
+            + descriptor.Sequence.ToString(CultureInfo.InvariantCulture)
+            + "); son çalışan sürüm yok sayılıyor, sequence tabanı korunuyor.");
+        return new HotActivationJournalState(_observedSequence, null);
+    }
+
+    // A signing key removed by a later trust version is no longer accepted, and the release it signed is no
+    // last known good release any more. Its record is still authentic, though: refusing it would fail every
+    // install for good, so it is read as "no last known good release" whose sequence still counts as the floor,
+    // as a record made for another client is. It is verified as strictly as any other.
+    private HotActivationJournalState ReadRetiredRecord(Record record, string retired)
+    {
+        var environment = _environment.WithMinimumAcceptedSequence(Math.Max(_observedSequence, _environment.MinimumAcceptedSequence));
+        var descriptor = HotModuleLoader.VerifyDescriptorForStaging(record.SignedDescriptor, retired, environment, out var payloadSha256);
+        TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
+        CheckRecordMatches(record, descriptor.Sequence, payloadSha256);
+        CheckObservedIdentity(descriptor.Sequence, payloadSha256);
+        _observedSequence = descriptor.Sequence;
+        Log.Warning("[RodUvizuvav] Aktivasyon günlüğündeki sürüm (sequence "
+            + descriptor.Sequence.ToString(CultureInfo.InvariantCulture)
+            + ") artık güvenilmeyen bir anahtarla imzalı; son çalışan sürüm yok, sequence tabanı korunuyor.");
+        return new HotActivationJournalState(_observedSequence, null);
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Activation;
 

@@ -7,6 +7,7 @@ using Zavo.Engine.Core;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Activation;
 

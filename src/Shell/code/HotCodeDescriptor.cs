@@ -1,9 +1,10 @@
 using System.Text.Json.Serialization;
+using Zavo.Shell.Crypto;
 
 namespace Zavo.Shell.Code;
 
 /// <summary>The payload of a signed code descriptor: which release this is, whom it is for and what assembly it carries.</summary>
-public sealed record HotCodeDescriptor
+public sealed record HotCodeDescriptor : IHotEncryptionDeclaration
 {
     /// <summary>Payload schema number.</summary>
     [JsonPropertyName("schema")]

@@ -65,6 +65,6 @@ public sealed class HotCodeDownloadRequest
     public HotCodeDownloadRequest WithGate(Func<HotCodeDescriptor, string, Exception?>? gate) =>
         new(DescriptorUri, ReleaseRootUri, CacheRoot, PublicKeyXml, Environment, gate) { InstallId = InstallId };
 
-    /// <summary>The install identifier sent with the descriptor request (see <see cref="Install.HotInstallId"/>), or none.</summary>
+    /// <summary>The install identifier sent with the descriptor request (see <see cref="Transfer.HotInstallId"/>), or none.</summary>
     public string? InstallId { get; init; }
 }

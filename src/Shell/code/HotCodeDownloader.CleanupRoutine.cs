@@ -2,20 +2,8 @@ using System.Collections;
 
 namespace Zavo.Shell.Code;
 
-/// <summary>The per-download state and the wrapper that removes what a download leaves when it ends or is abandoned.</summary>
 public sealed partial class HotCodeDownloader
 {
-    /// <summary>Shared between a download routine and its wrapper: the staging directory, the cache's lock and the transfer in flight.</summary>
-    private sealed class DownloadState
-    {
-        public string? Staging { get; set; }
-
-        /// <summary>The cache root's lock, held shared from before the staging directory exists until it is gone.</summary>
-        public IDisposable? CacheLock { get; set; }
-
-        public IEnumerator? Transport { get; set; }
-    }
-
     /// <summary>Runs the download routine and cleans up once: at its end, on its failure, or when disposed early.</summary>
     private sealed class CleanupRoutine(IEnumerator download, DownloadState state) : IEnumerator, IDisposable
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Code;
@@ -15,7 +16,7 @@ namespace Zavo.Shell.Code;
 public sealed partial class HotCodeDownloader
 {
     /// <summary>The descriptor envelope's file name in a release directory.</summary>
-    public const string DescriptorFileName = HotReleaseServer.CodeDescriptorName;
+    public const string DescriptorFileName = HotReleasePaths.CodeDescriptorName;
 
     /// <summary>Parent of the in-progress downloads below the cache root.</summary>
     public const string StagingDirectoryName = ".staging";
@@ -92,9 +93,9 @@ public sealed partial class HotCodeDownloader
             {
                 descriptorPath = Path.Combine(state.Staging!, DescriptorFileName);
                 descriptorTransfer = StartTransfer(
-                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleaseServer.DescriptorTimeoutSeconds)
+                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleasePaths.DescriptorTimeoutSeconds)
                     {
-                        Headers = Install.HotInstallId.Headers(request.InstallId),
+                        Headers = HotInstallId.Headers(request.InstallId),
                     },
                     result => descriptorResult = result);
             }
@@ -204,17 +205,17 @@ public sealed partial class HotCodeDownloader
     private string SetUp(HotCodeDownloadRequest? request, DownloadState state)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!IsAcceptedAddress(request.DescriptorUri, directory: false))
+        if (!HotHttpsAddress.IsRelease(request.DescriptorUri, directory: false))
         {
             throw new InvalidDataException("Hot kod descriptor adresi geçersiz.");
         }
 
-        if (!IsAcceptedAddress(request.ReleaseRootUri, directory: true))
+        if (!HotHttpsAddress.IsRelease(request.ReleaseRootUri, directory: true))
         {
             throw new InvalidDataException("Hot kod release kökü geçersiz.");
         }
 
-        if (!IsBelowRoot(request.DescriptorUri, request.ReleaseRootUri))
+        if (!HotCodeDownloadChecks.IsBelowRoot(request.DescriptorUri, request.ReleaseRootUri))
         {
             throw new InvalidDataException("Hot kod descriptor adresi aynı HTTPS release kökünde değil.");
         }
@@ -243,8 +244,8 @@ public sealed partial class HotCodeDownloader
         out PendingAssemblyDownload? pending)
     {
         pending = null;
-        CheckTransfer(result, request.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, exactSize: null);
-        var envelope = ReadStrictUtf8(descriptorPath, HotModuleLoader.MaxEnvelopeBytes);
+        HotCodeDownloadChecks.CheckTransfer(result, request.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, exactSize: null);
+        var envelope = HotCodeDownloadChecks.ReadStrictUtf8(descriptorPath, HotModuleLoader.MaxEnvelopeBytes);
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(envelope, request.PublicKeyXml, request.Environment, out var digest);
         var veto = request.CompatibilityGate?.Invoke(descriptor, digest);
         if (veto != null)
@@ -266,7 +267,7 @@ public sealed partial class HotCodeDownloader
         }
 
         var assemblyUri = new Uri(request.ReleaseRootUri, descriptor.AssemblyPath);
-        if (!IsBelowRoot(assemblyUri, request.ReleaseRootUri))
+        if (!HotCodeDownloadChecks.IsBelowRoot(assemblyUri, request.ReleaseRootUri))
         {
             throw new InvalidDataException(AssemblyOutsideRootFailure);
         }
@@ -275,7 +276,7 @@ public sealed partial class HotCodeDownloader
         HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(destination)!);
         HotCodeTransferResult? assemblyResult = null;
         var transfer = StartTransfer(
-            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleaseServer.FileTimeoutSeconds, null, ResumePath(cacheRoot, descriptor.Sha256!)),
+            new HotCodeTransferRequest(assemblyUri, destination, descriptor.Size, HotReleasePaths.FileTimeoutSeconds, null, ResumePath(cacheRoot, descriptor.Sha256!)),
             r => assemblyResult = r);
         pending = new PendingAssemblyDownload(transfer, () => assemblyResult, assemblyUri, destination, descriptor, envelope, digest, releaseDirectory, request);
         return null;
@@ -284,8 +285,8 @@ public sealed partial class HotCodeDownloader
     private static HotCodeStagedCandidate CheckAndCommit(PendingAssemblyDownload pending, DownloadState state)
     {
         var size = pending.Descriptor.Size;
-        CheckTransfer(pending.Result(), pending.AssemblyUri, pending.Destination, size, size);
-        CheckAssemblyFile(pending.Destination, pending.Descriptor);
+        HotCodeDownloadChecks.CheckTransfer(pending.Result(), pending.AssemblyUri, pending.Destination, size, size);
+        HotCodeDownloadChecks.CheckAssemblyFile(pending.Destination, pending.Descriptor);
         var staging = state.Staging!;
         try
         {
@@ -317,7 +318,7 @@ public sealed partial class HotCodeDownloader
 
     private static HotCodeStagedCandidate Reverify(string directory, string expectedDigest, HotCodeDownloadRequest request, HotCodeDescriptor expected)
     {
-        var envelope = ReadStrictUtf8(Path.Combine(directory, DescriptorFileName), HotModuleLoader.MaxEnvelopeBytes);
+        var envelope = HotCodeDownloadChecks.ReadStrictUtf8(Path.Combine(directory, DescriptorFileName), HotModuleLoader.MaxEnvelopeBytes);
         var cached = HotModuleLoader.VerifyDescriptorForStaging(envelope, request.PublicKeyXml, request.Environment, out var digest);
         if (cached.Sequence != expected.Sequence || !string.Equals(digest, expectedDigest, StringComparison.Ordinal))
         {
@@ -325,7 +326,7 @@ public sealed partial class HotCodeDownloader
         }
 
         var candidate = new HotCodeStagedCandidate(envelope, directory, cached);
-        CheckAssemblyFile(candidate.AssemblyPath, cached);
+        HotCodeDownloadChecks.CheckAssemblyFile(candidate.AssemblyPath, cached);
         return candidate;
     }
 

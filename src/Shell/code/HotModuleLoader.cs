@@ -6,6 +6,58 @@ namespace Zavo.Shell.Code;
 /// <summary>Owner of loaded hot code: prepares release modules and makes one of them the running module.</summary>
 public sealed partial class HotModuleLoader : IDisposable
 {
+    // The descriptor rules are a type of their own; their names stay here, where callers look for them.
+    /// <summary>The only payload schema this client reads.</summary>
+    public const int DescriptorSchema = HotCodeDescriptorRules.DescriptorSchema;
+
+    /// <summary>Largest envelope text accepted, counted in UTF-8 bytes.</summary>
+    public const int MaxEnvelopeBytes = HotCodeDescriptorRules.MaxEnvelopeBytes;
+
+    /// <summary>Largest assembly a release may carry; small enough to read into memory in one piece.</summary>
+    public const long MaxAssemblyBytes = HotCodeDescriptorRules.MaxAssemblyBytes;
+
+    /// <summary>Assembly name a release may use regardless of its sequence.</summary>
+    public const string StableAssemblyName = HotCodeDescriptorRules.StableAssemblyName;
+
+    /// <summary>Directory below the release root that holds the assembly, with its trailing '/'.</summary>
+    public const string AssemblyDirectory = HotCodeDescriptorRules.AssemblyDirectory;
+
+    /// <summary>File extension of the assembly.</summary>
+    public const string AssemblyExtension = HotCodeDescriptorRules.AssemblyExtension;
+
+    /// <summary>Checks the envelope's size, signature, payload encoding and rules; returns the descriptor and its payload digest.</summary>
+    public static VerifiedDescriptor VerifySignedDescriptor(string? envelopeJson, string? publicKeyXml, HotCodeEnvironment environment) => HotCodeDescriptorRules.VerifySignedDescriptor(envelopeJson, publicKeyXml, environment);
+
+    /// <summary>Verifies an envelope before its release is staged or trusted again; gives the payload digest separately.</summary>
+    public static HotCodeDescriptor VerifyDescriptorForStaging(string? envelopeJson, string? publicKeyXml, HotCodeEnvironment environment, out string payloadSha256) => HotCodeDescriptorRules.VerifyDescriptorForStaging(envelopeJson, publicKeyXml, environment, out payloadSha256);
+
+    /// <summary>Applies the descriptor rules in their fixed order; the first broken rule decides the failure.</summary>
+    public static void ValidateDescriptor([NotNull] HotCodeDescriptor? descriptor, HotCodeEnvironment environment) => HotCodeDescriptorRules.ValidateDescriptor(descriptor, environment);
+
+    /// <summary>SHA-256 of the bytes as 64 lower-case hexadecimal digits.</summary>
+    public static string Sha256(byte[] bytes) => HotCodeDescriptorRules.Sha256(bytes);
+
+    /// <summary>The assembly name a release with this sequence may use besides the stable one.</summary>
+    public static string VersionedAssemblyName(long sequence) => HotCodeDescriptorRules.VersionedAssemblyName(sequence);
+
+    /// <summary>True for 1 to maxLength ASCII letters, digits, '_' and '-'.</summary>
+    public static bool ValidToken([NotNullWhen(true)] string? value, int maxLength) => HotCodeDescriptorRules.ValidToken(value, maxLength);
+
+    /// <summary>True for exactly 64 lower-case hexadecimal digits.</summary>
+    public static bool ValidHash([NotNullWhen(true)] string? value) => HotCodeDescriptorRules.ValidHash(value);
+
+    /// <summary>True for the stable assembly name or the versioned name of this sequence.</summary>
+    public static bool ValidAssemblyName([NotNullWhen(true)] string? name, long sequence) => HotCodeDescriptorRules.ValidAssemblyName(name, sequence);
+
+    /// <summary>True for a namespace-qualified type name of at most 240 characters.</summary>
+    public static bool ValidTypeName([NotNullWhen(true)] string? name) => HotCodeDescriptorRules.ValidTypeName(name);
+
+    /// <summary>True for '.'-separated identifiers (Unicode letters, digits and '_', not starting with a digit).</summary>
+    public static bool ValidDottedName([NotNullWhen(true)] string? value, int maxLength) => HotCodeDescriptorRules.ValidDottedName(value, maxLength);
+
+    /// <summary>True for a relative '/'-separated path of plain segments that cannot leave its root.</summary>
+    public static bool ValidRelativePath([NotNullWhen(true)] string? value) => HotCodeDescriptorRules.ValidRelativePath(value);
+
     private readonly Lock _gate = new();
     private readonly IHotAssemblyBackend _backend;
 

@@ -1,15 +1,6 @@
-using System.Text.Json.Serialization;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Code;
 
 /// <summary>The signed envelope of a descriptor: the Base64 payload bytes and an RSA signature over them.</summary>
-public sealed record SignedCodeDescriptor
-{
-    /// <summary>Standard Base64 of the payload bytes.</summary>
-    [JsonPropertyName("payload")]
-    public string? Payload { get; init; }
-
-    /// <summary>Standard Base64 of the RSA PKCS#1 v1.5 SHA-256 signature over the decoded payload bytes.</summary>
-    [JsonPropertyName("signature")]
-    public string? Signature { get; init; }
-}
+public sealed record SignedCodeDescriptor : HotSignedEnvelope;

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Content;
 
@@ -84,7 +85,7 @@ public sealed partial record HotContentDescriptor
         }
 
         var payload = VerifyEnvelope(signedContentJson, publicKeyXml);
-        ValidateDependencyArrayShape(payload);
+        HotContentShapeWalk.ValidateDependencyArrayShape(payload);
         var descriptor = SignedEnvelope.DecodePayload<HotContentDescriptor>(payload, "İçerik descriptor JSON geçersiz.");
         if (descriptor is null
             || descriptor.Schema != ContentSchema

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
@@ -189,7 +190,7 @@ public sealed partial class HotContentDownloader
             uri,
             destination,
             file.Size,
-            HotReleaseServer.FileTimeoutSeconds,
+            HotReleasePaths.FileTimeoutSeconds,
             received =>
             {
                 tally.CurrentTransfer = received;
@@ -212,7 +213,7 @@ public sealed partial class HotContentDownloader
         var path = Path.Combine(fetch.Staging, "." + HotTransferIndex.FileName);
         var answer = new Answer();
         var routine = _transport.Download(
-            new HotCodeTransferRequest(uri, path, HotTransferIndex.MaxBytes, HotReleaseServer.DescriptorTimeoutSeconds),
+            new HotCodeTransferRequest(uri, path, HotTransferIndex.MaxBytes, HotReleasePaths.DescriptorTimeoutSeconds),
             result =>
             {
                 answer.Result = result;

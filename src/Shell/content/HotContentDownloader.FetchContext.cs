@@ -1,5 +1,3 @@
-using Zavo.Shell.Transfer;
-
 namespace Zavo.Shell.Content;
 
 public sealed partial class HotContentDownloader
@@ -22,13 +20,5 @@ public sealed partial class HotContentDownloader
 
         /// <summary>Files fetched and verified in staging so far, with their SHA-256: kept for the next attempt if this one fails.</summary>
         public List<(string Path, string Sha256)> Fetched { get; } = [];
-    }
-
-    /// <summary>What a transfer's completion said: its result and how often it was called (once, for a sound transport).</summary>
-    private sealed class Answer
-    {
-        public HotCodeTransferResult? Result { get; set; }
-
-        public int Calls { get; set; }
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Zavo.Shell.Platform;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 
 namespace Zavo.Shell.Content;
@@ -10,12 +10,7 @@ public sealed partial class HotContentDownloader
 {
     private static void CheckReleaseRoot(Uri root)
     {
-        var valid = HotReleaseServer.IsPlainHttpsAddress(root)
-            && root.Host.Length > 0
-            && root.AbsolutePath.EndsWith('/')
-            && !root.OriginalString.Contains('%', StringComparison.Ordinal)
-            && !root.AbsoluteUri.Contains('%', StringComparison.Ordinal);
-        if (!valid)
+        if (!HotHttpsAddress.IsRelease(root, directory: true))
         {
             throw new InvalidDataException("İçerik release adresi yönlendirmesiz HTTPS dizini olmalı.");
         }

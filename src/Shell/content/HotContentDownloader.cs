@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using System.Text;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using FileEntry = Zavo.Shell.Content.HotVerifiedContent.FileEntry;
 

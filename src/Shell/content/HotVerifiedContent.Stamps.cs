@@ -1,15 +1,16 @@
 using System.Runtime.ExceptionServices;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Content;
 
 /// <summary>Ties the model to a release directory: full verification of its files, and a process-wide stamp cache that spares unchanged files.</summary>
 public sealed partial class HotVerifiedContent
 {
-    private static readonly Lock DamgaKilidi = new();
+    private static readonly Lock StampGate = new();
 
     // Stamp key of a release root, then file path, to the stamp it had when last verified. A stored map is never changed again.
-    private static readonly Dictionary<string, Dictionary<string, FileStamp>> Damgalar = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Dictionary<string, FileStamp>> Stamps = new(StringComparer.Ordinal);
 
     /// <summary>Number of files whose content the last successful <see cref="VerifyFiles(string)"/> read and hashed.</summary>
     public static int SonDogrulamadaHashlenenDosya { get; private set; }
@@ -17,9 +18,9 @@ public sealed partial class HotVerifiedContent
     /// <summary>Forgets every stamp; the next verification of any release hashes every file.</summary>
     public static void DamgalariSifirla()
     {
-        lock (DamgaKilidi)
+        lock (StampGate)
         {
-            Damgalar.Clear();
+            Stamps.Clear();
         }
     }
 
@@ -42,9 +43,9 @@ public sealed partial class HotVerifiedContent
             stamps[file.Path] = FileStamp.Of(info);
         }
 
-        lock (DamgaKilidi)
+        lock (StampGate)
         {
-            Damgalar[DamgaAnahtari(root)] = stamps;
+            Stamps[StampKey(root)] = stamps;
         }
     }
 
@@ -58,11 +59,11 @@ public sealed partial class HotVerifiedContent
     {
         var root = AbsoluteRoot(releaseRoot);
         var prefix = root.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var key = DamgaAnahtari(root);
+        var key = StampKey(root);
         Dictionary<string, FileStamp>? earlier;
-        lock (DamgaKilidi)
+        lock (StampGate)
         {
-            Damgalar.TryGetValue(key, out earlier);
+            Stamps.TryGetValue(key, out earlier);
         }
 
         var stamps = new Dictionary<string, FileStamp>(Files.Count, StringComparer.Ordinal);
@@ -116,10 +117,10 @@ public sealed partial class HotVerifiedContent
             }
         }
 
-        lock (DamgaKilidi)
+        lock (StampGate)
         {
             SonDogrulamadaHashlenenDosya = toHash.Count;
-            Damgalar[key] = stamps;
+            Stamps[key] = stamps;
         }
     }
 
@@ -146,11 +147,5 @@ public sealed partial class HotVerifiedContent
         return digest.Matches(file.Size, file.Sha256) ? null : new InvalidDataException("İçerik dosya hash'i uyuşmuyor: " + file.Path);
     }
 
-    private string DamgaAnahtari(string root) => root + "|" + PayloadSha256;
-
-    /// <summary>A file's length and last-write time (UTC ticks) as the file system reports them; only compared for equality.</summary>
-    internal readonly record struct FileStamp(long Size, long Ticks)
-    {
-        public static FileStamp Of(FileInfo info) => new(info.Length, info.LastWriteTimeUtc.Ticks);
-    }
+    private string StampKey(string root) => root + "|" + PayloadSha256;
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Crypto;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using Zavo.Shell.Code;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
 
@@ -15,7 +14,7 @@ namespace Zavo.Shell.Crypto;
 public sealed class HotEncryptionContext
 {
     /// <summary>Absolute path of the key endpoint on the release root's origin.</summary>
-    public const string KeyPath = HotReleaseServer.KeyPath;
+    public const string KeyPath = HotReleasePaths.KeyPath;
 
     /// <summary>Allowed difference between the service's clock and ours before a request is retried with its time.</summary>
     public const long MaxClockSkewSeconds = 90;
@@ -68,7 +67,7 @@ public sealed class HotEncryptionContext
 
     /// <summary>The signed envelopes at the release root, never encrypted.</summary>
     public static IReadOnlyList<string> PlainEnvelopeNames { get; } =
-        [HotReleaseServer.CodeDescriptorName, HotReleaseServer.ContentDescriptorName, HotReleaseServer.TrustDocumentName, HotReleaseServer.TimestampName];
+        [HotReleasePaths.CodeDescriptorName, HotReleasePaths.ContentDescriptorName, HotReleasePaths.TrustDocumentName, HotReleasePaths.TimestampName];
 
     /// <summary>
     /// The one rule of which release files stay plain in an encrypted release, for the publisher that encrypts
@@ -99,7 +98,7 @@ public sealed class HotEncryptionContext
     /// Takes the encryption declaration of a verified code descriptor. Returns the failure instead of raising
     /// it (the caller refuses the release); a refused declaration leaves the context as it was.
     /// </summary>
-    public Exception? Configure(HotCodeDescriptor? descriptor)
+    public Exception? Configure(IHotEncryptionDeclaration? descriptor)
     {
         if (descriptor == null)
         {

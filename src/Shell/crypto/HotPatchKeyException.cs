@@ -1,7 +1,9 @@
+using Zavo.Shell.Policy;
+
 namespace Zavo.Shell.Crypto;
 
 /// <summary>A failure concerning the release key: unavailable, unreachable or not authentic.</summary>
-public class HotPatchKeyException : IOException
+public class HotPatchKeyException : IOException, IHotKeyFailure
 {
     public HotPatchKeyException(string message)
         : base(message)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Crypto;
@@ -32,13 +33,13 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
     private IEnumerator Run(Uri? url, Action<HotKeyHttpResult> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (url is not { IsAbsoluteUri: true } || url.Scheme != Uri.UriSchemeHttps)
+        if (!HotHttpsAddress.IsHttps(url))
         {
             done(new HotKeyHttpResult(0, null, 0, HotKeyHttpResult.HttpsRequired));
             yield break;
         }
 
-        using var call = _http.GetBuffered(url, HotReleaseServer.KeyTimeoutSeconds, MaxBodyBytes);
+        using var call = _http.GetBuffered(url, HotReleasePaths.KeyTimeoutSeconds, MaxBodyBytes);
         while (!call.IsDone)
         {
             yield return call;
@@ -49,7 +50,7 @@ public sealed class HttpKeyFetcher : IHotKeyFetcher
         var status = cut ? 0 : call.StatusCode;
         var body = call.Succeeded && call.Body != null ? Encoding.UTF8.GetString(call.Body) : null;
         var error = !call.Succeeded && status == 0 ? HotKeyHttpResult.ConnectionError : null;
-        var clock = call.GetResponseHeader(HotReleaseServer.ServerTimeHeader);
+        var clock = call.GetResponseHeader(HotReleasePaths.ServerTimeHeader);
         var serverTime = long.TryParse(clock, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         done(new HotKeyHttpResult(status, body, serverTime, error));
     }

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Install;
 

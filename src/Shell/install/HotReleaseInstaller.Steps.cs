@@ -14,7 +14,7 @@ namespace Zavo.Shell.Install;
 public sealed partial class HotReleaseInstaller
 {
     /// <summary>The signed content descriptor's name beside the code descriptor.</summary>
-    public const string ContentDescriptorFileName = HotReleaseServer.ContentDescriptorName;
+    public const string ContentDescriptorFileName = HotReleasePaths.ContentDescriptorName;
 
     /// <summary>Seconds the content descriptor's transfer may take.</summary>
     public const int ContentDescriptorTimeoutSeconds = 30;
@@ -94,7 +94,7 @@ public sealed partial class HotReleaseInstaller
         yield return AwaitStart(progress, canActivate);
         run.Step = HotInstallStep.Activate;
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
-        PersistLastGoodContent(descriptorPath, LastGoodContentPath(contentRoot), _storage);
+        HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage);
     }
 
     private IEnumerator FallbackCore(Run run, HotCodeDownloadRequest request, string contentRoot, Action<float, string>? progress, Func<bool>? canActivate)
@@ -106,10 +106,10 @@ public sealed partial class HotReleaseInstaller
             throw new InvalidDataException("Son çalışan sürüm kaydı yok.");
         }
 
-        var path = LastGoodContentPath(contentRoot);
-        if (!LastGoodContentExists(path))
+        var path = HotLastGoodContent.PathFor(contentRoot);
+        if (!HotLastGoodContent.Exists(path))
         {
-            throw new InvalidDataException(LastGoodMissingFailure);
+            throw new InvalidDataException(HotLastGoodContent.MissingFailure);
         }
 
         var candidate = prior.LastKnownGood;

@@ -6,6 +6,7 @@ using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using Zavo.Shell.Trust;
 
@@ -258,5 +259,46 @@ public sealed partial class HotReleaseInstaller
         public HotGameplayActivationCoordinator? Coordinator { get; set; }
 
         public HotGameplayActivationOutcome? Activation { get; set; }
+    }
+
+    /// <summary>The kept content descriptor's name beside the content cache root.</summary>
+    public const string LastGoodContentFileName = HotLastGoodContent.FileName;
+
+    /// <summary>"lastgood-hot-content.json" in the parent directory of <paramref name="contentCacheRoot"/>.</summary>
+    public static string LastGoodContentPath(string contentCacheRoot) => HotLastGoodContent.PathFor(contentCacheRoot);
+
+    /// <summary>
+    /// Copies <paramref name="source"/> to <paramref name="target"/> so that a crash or a full disk leaves the
+    /// old copy or the new one, never none. A failure is logged and otherwise ignored.
+    /// </summary>
+    public static void PersistLastGoodContent(string source, string target) => HotLastGoodContent.Persist(source, target);
+
+    /// <summary>
+    /// Whether a fallback could start: the journal records an activation and the kept content descriptor
+    /// verifies against that release. A kept copy of another release (a crash between the journal's record
+    /// and the copy, or a copy that could not be written) counts as none. Any failure while reading gives false.
+    /// </summary>
+    public bool HasLastGoodContent(string contentCacheRoot, HotCodeDownloadRequest request)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(contentCacheRoot);
+        ArgumentNullException.ThrowIfNull(request);
+        try
+        {
+            var prior = _journal.ReadVerified();
+            var path = LastGoodContentPath(contentCacheRoot);
+            if (!prior.HasActivation || !HotLastGoodContent.Exists(path))
+            {
+                return false;
+            }
+
+            HotContentDescriptor.Verify(ReadStrictUtf8(path), prior.LastKnownGood, KeysFor(request), FallbackEnvironment(request, prior));
+            return true;
+        }
+        catch (Exception e)
+        {
+            // The answer only decides whether a fallback is offered; the fallback itself reports what is wrong.
+            Log.Info("[RodUvizuvav] Son çalışan sürüme geri dönüş mümkün değil: " + e.Message);
+            return false;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Launcher;
 
@@ -48,20 +49,8 @@ internal sealed record LauncherConfiguration(
     /// returned unchanged.
     /// </summary>
     /// <exception cref="InvalidDataException">The text breaks the rule.</exception>
-    public static Uri SecureUri(string? text, bool directory)
-    {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
-            || !string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-            || uri.UserInfo.Length > 0
-            || uri.Query.Length > 0
-            || uri.Fragment.Length > 0
-            || (directory && !uri.AbsolutePath.EndsWith('/')))
-        {
-            throw new InvalidDataException(InsecureAddress);
-        }
-
-        return uri;
-    }
+    public static Uri SecureUri(string? text, bool directory) =>
+        HotHttpsAddress.TryParse(text, directory, out var uri) ? uri : throw new InvalidDataException(InsecureAddress);
 
     /// <summary>
     /// Maps configuration text onto <see cref="NuRodUvizuvav.Settings"/> and checks the version fields against the

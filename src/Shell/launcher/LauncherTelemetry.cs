@@ -70,8 +70,8 @@ internal sealed class LauncherTelemetry
     {
         var call = _http.Post(
             endpoint,
-            HotReleaseServer.TelemetryTimeoutSeconds,
-            HotReleaseServer.TelemetryContentType,
+            HotReleasePaths.TelemetryTimeoutSeconds,
+            HotReleasePaths.TelemetryContentType,
             Encoding.UTF8.GetBytes(json));
         try
         {

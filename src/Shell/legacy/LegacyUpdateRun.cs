@@ -6,7 +6,7 @@ using Zavo.Engine.Core;
 using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Platform;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Legacy;
 
@@ -263,7 +263,7 @@ internal static class LegacyUpdateRun
     }
 
     private static bool SecureBase(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && HotReleaseServer.IsPlainHttpsAddress(uri);
+        HotHttpsAddress.TryParse(text, directory: false, out _);
 
     private static void CheckRequiredData(NuIcerikGuncelleme.Ayarlar settings, IReadOnlyList<NuIcerikDosya> files)
     {

@@ -1,5 +1,3 @@
-using Zavo.Shell.Crypto;
-
 namespace Zavo.Shell.Policy;
 
 /// <summary>Turns the outcome of an install into the launcher's next action and a telemetry code.</summary>
@@ -64,7 +62,7 @@ public static class HotLaunchPlanner
             return HotTelemetryCodes.StaleRelease;
         }
 
-        if (failure is HotPatchKeyException)
+        if (failure is IHotKeyFailure)
         {
             return HotTelemetryCodes.KeyFail;
         }

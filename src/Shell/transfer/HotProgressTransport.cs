@@ -1,4 +1,5 @@
 using System.Collections;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Transfer;
 

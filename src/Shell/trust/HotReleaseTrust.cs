@@ -4,6 +4,7 @@ using System.Text;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Trust;
@@ -79,7 +80,7 @@ public sealed class HotReleaseTrust : IHotKeySource
     public static Uri DocumentUri(Uri releaseRoot, long version)
     {
         ArgumentNullException.ThrowIfNull(releaseRoot);
-        return new Uri(releaseRoot, HotReleaseServer.TrustFolderName + "/" + version.ToString(CultureInfo.InvariantCulture) + "/" + HotReleaseServer.TrustDocumentName);
+        return new Uri(releaseRoot, HotReleasePaths.TrustFolderName + "/" + version.ToString(CultureInfo.InvariantCulture) + "/" + HotReleasePaths.TrustDocumentName);
     }
 
     /// <summary>
@@ -130,7 +131,7 @@ public sealed class HotReleaseTrust : IHotKeySource
         ArgumentNullException.ThrowIfNull(releaseRoot);
         ArgumentNullException.ThrowIfNull(verified);
         string? text = null;
-        yield return Fetch(transport, new Uri(releaseRoot, HotReleaseServer.TimestampName), HotTimestamp.MaxEnvelopeBytes, t => text = t, TooLargeTimestamp);
+        yield return Fetch(transport, new Uri(releaseRoot, HotReleasePaths.TimestampName), HotTimestamp.MaxEnvelopeBytes, t => text = t, TooLargeTimestamp);
         var now = new DateTimeOffset(DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
         verified(HotTimestamp.Verify(text, Current, now));
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Trust;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Zavo.Shell.Code;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Trust;
 

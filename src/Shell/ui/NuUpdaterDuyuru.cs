@@ -9,6 +9,7 @@ using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Ui;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using UiImage = Zavo.Engine.Ui.Image;
 
@@ -208,7 +209,7 @@ public sealed partial class NuUpdaterDuyuru : Component
     }
 
     /// <summary>The document's address on <see cref="Origin"/>, or none without an origin.</summary>
-    public Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleaseServer.AnnouncementPath) : null;
+    public Uri? CurrentUrl => Origin is { } origin ? new Uri(origin, HotReleasePaths.AnnouncementPath) : null;
 
     /// <summary>The media cache folder.</summary>
     public static string CacheFolder => Path.Combine(Application.TemporaryCachePath, CacheFolderName);
@@ -249,8 +250,7 @@ public sealed partial class NuUpdaterDuyuru : Component
     /// <exception cref="ArgumentException">Not an absolute https origin without user, path, query or fragment.</exception>
     public static Uri? CheckOrigin(Uri? origin)
     {
-        if (origin != null && (!origin.IsAbsoluteUri || origin.Scheme != Uri.UriSchemeHttps || origin.UserInfo.Length > 0
-            || origin.AbsolutePath != "/" || origin.Query.Length > 0 || origin.Fragment.Length > 0 || origin.Host.Length == 0))
+        if (origin != null && !HotHttpsAddress.IsOrigin(origin))
         {
             throw new ArgumentException("The announcement origin must be an https origin without path, query or fragment.", nameof(origin));
         }

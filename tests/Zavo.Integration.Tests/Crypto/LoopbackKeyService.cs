@@ -25,7 +25,7 @@ internal sealed class LoopbackKeyService(byte[] secret, byte[] masterSecret, lon
     public async Task Answer(HttpContext context)
     {
         var query = context.Request.Query;
-        var clock = (HotReleaseServer.ServerTimeHeader, serverUnixTime.ToString(CultureInfo.InvariantCulture));
+        var clock = (HotReleasePaths.ServerTimeHeader, serverUnixTime.ToString(CultureInfo.InvariantCulture));
         if (Refusal is { } status)
         {
             await Text(context, status, "refused", clock);

@@ -1,5 +1,5 @@
-using Zavo.Shell.Install;
 using Zavo.Shell.Platform;
+using Zavo.Shell.Transfer;
 
 namespace Zavo.Integration.Tests.Install;
 

@@ -230,7 +230,7 @@ public sealed class AttackTableTests
     {
         using var proxied = new ProxiedWorld(new FixedClock(DateTimeOffset.UtcNow.ToUnixTimeSeconds() - (3 * DaySeconds)));
         var (next, kept) = RunGoodThenPublish(proxied.World, encrypted: true);
-        proxied.Proxy.DropResponseHeader(HotReleaseServer.ServerTimeHeader);
+        proxied.Proxy.DropResponseHeader(HotReleasePaths.ServerTimeHeader);
 
         var result = proxied.World.Install();
 
@@ -272,7 +272,7 @@ public sealed class AttackTableTests
     private static void Resign(InstallWorld world, string name) =>
         File.WriteAllText(Served(world, name), ReleaseEnvelope.Sign(OtherKey.Value, PayloadBytes(File.ReadAllText(Served(world, name)))));
 
-    private static bool IsKeyRequest(string path) => path.StartsWith(HotReleaseServer.KeyPath + "?", StringComparison.Ordinal);
+    private static bool IsKeyRequest(string path) => path.StartsWith(HotReleasePaths.KeyPath + "?", StringComparison.Ordinal);
 
     private static string[] KeyRequests(ProxiedWorld proxied) => [.. proxied.Proxy.Paths.Where(IsKeyRequest)];
 

@@ -55,7 +55,7 @@ internal sealed class ProxiedWorld : IDisposable
         ReleaseFileKind.Assembly or ReleaseFileKind.Container => path.EndsWith(".dll", StringComparison.Ordinal),
         ReleaseFileKind.Bundle => path.Contains("/bundles/", StringComparison.Ordinal),
         ReleaseFileKind.DataFile => path.Contains("/GameData/", StringComparison.Ordinal),
-        ReleaseFileKind.KeyAnswer => path.StartsWith(Zavo.Shell.Transfer.HotReleaseServer.KeyPath, StringComparison.Ordinal),
+        ReleaseFileKind.KeyAnswer => path.StartsWith(Zavo.Shell.Transfer.HotReleasePaths.KeyPath, StringComparison.Ordinal),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

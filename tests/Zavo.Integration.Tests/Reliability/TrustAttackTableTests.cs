@@ -110,7 +110,7 @@ public sealed class TrustAttackTableTests
                 ServeTimestamp(world, new TimestampBuilder(now, TimestampBuilder.DefaultLifetime, live.Code, live.Content).Sign(AttackerKey.Value));
                 break;
             case "timestamp-missing":
-                File.Delete(Path.Combine(world.ServedRoot, Zavo.Shell.Transfer.HotReleaseServer.TimestampName));
+                File.Delete(Path.Combine(world.ServedRoot, Zavo.Shell.Transfer.HotReleasePaths.TimestampName));
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(attack));
@@ -248,7 +248,7 @@ public sealed class TrustAttackTableTests
     }
 
     private static void ServeTimestamp(InstallWorld world, string envelope) =>
-        File.WriteAllText(Path.Combine(world.ServedRoot, Zavo.Shell.Transfer.HotReleaseServer.TimestampName), envelope);
+        File.WriteAllText(Path.Combine(world.ServedRoot, Zavo.Shell.Transfer.HotReleasePaths.TimestampName), envelope);
 
     private static void AssertRefused(InstallWorld world, HotReleaseInstallResult result, string step, string code, string message)
     {

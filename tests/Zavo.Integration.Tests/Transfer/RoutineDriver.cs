@@ -1,6 +1,6 @@
 using System.Collections;
 using Zavo.Engine.Async;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 using Zavo.TestSupport;
 
 namespace Zavo.Integration.Tests.Transfer;

@@ -2,7 +2,7 @@ using System.Collections;
 using Zavo.Engine.Async;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
-using Zavo.Shell.Install;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 
@@ -29,14 +29,14 @@ internal static class ReleaseClient
 
         var candidate = staged.Candidate!;
         var root = request.ReleaseRootUri;
-        var descriptorFile = Path.Combine(contentDirectory, HotReleaseServer.ContentDescriptorName);
-        Fetch(frames, transport, new Uri(root, HotReleaseServer.ContentDescriptorName), descriptorFile, HotReleaseServer.ContentDescriptorMaxBytes, HotReleaseServer.DescriptorTimeoutSeconds, HotInstallId.Headers(request.InstallId));
+        var descriptorFile = Path.Combine(contentDirectory, HotReleasePaths.ContentDescriptorName);
+        Fetch(frames, transport, new Uri(root, HotReleasePaths.ContentDescriptorName), descriptorFile, HotReleasePaths.ContentDescriptorMaxBytes, HotReleasePaths.DescriptorTimeoutSeconds, HotInstallId.Headers(request.InstallId));
         var content = HotContentDescriptor.Verify(File.ReadAllText(descriptorFile), candidate, request.PublicKeyXml, request.Environment);
         var files = Path.Combine(contentDirectory, "files");
         foreach (var file in content.Files)
         {
             var address = new Uri(root, string.Join('/', file.Path.Split('/').Select(Uri.EscapeDataString)));
-            Fetch(frames, transport, address, Path.Combine(files, file.Path), file.Size, HotReleaseServer.FileTimeoutSeconds);
+            Fetch(frames, transport, address, Path.Combine(files, file.Path), file.Size, HotReleasePaths.FileTimeoutSeconds);
         }
 
         content.VerifyFiles(files);

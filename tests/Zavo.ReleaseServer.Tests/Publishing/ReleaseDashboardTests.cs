@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Zavo.Release.Building;
 using Zavo.ReleaseServer.Files;
 using Zavo.ReleaseServer.Telemetry;
-using Zavo.Shell.Install;
+using Zavo.Shell.Transfer;
 using Zavo.Shell.Policy;
 using Zavo.TestSupport;
 

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Zavo.Release.Building;
 using Zavo.ReleaseServer.Files;
-using Zavo.Shell.Install;
+using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 
 namespace Zavo.ReleaseServer.Tests.Publishing;

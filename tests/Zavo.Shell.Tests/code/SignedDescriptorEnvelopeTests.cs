@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Zavo.Release.Signing;
 using Zavo.Shell.Code;
+using Zavo.Shell.Crypto;
 using Zavo.Shell.Policy;
 
 namespace Zavo.Shell.Tests.Code;

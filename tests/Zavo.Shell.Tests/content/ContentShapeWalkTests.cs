@@ -12,8 +12,8 @@ public sealed class ContentShapeWalkTests
     private const string MissingDependencies = "İçerik dosyasında dependencies dizisi eksik.";
     private const string MissingFiles = "İçerik files dizisi eksik veya tamamlanmamış.";
     private const string Unreadable = "İçerik dependencies alanı zorunlu JSON dizisi olmalı.";
-    private const int Quota = HotContentDescriptor.ShapeQuota;
-    private const int Depth = HotContentDescriptor.ShapeMaxDepth;
+    private const int Quota = HotContentShapeWalk.Quota;
+    private const int Depth = HotContentShapeWalk.MaxDepth;
 
     public static TheoryData<string, string?> Shapes => new()
     {
@@ -52,7 +52,7 @@ public sealed class ContentShapeWalkTests
     [MemberData(nameof(Shapes))]
     public void ProvesFilesAndEveryDependenciesMemberAreSingleArrays(string json, string? message)
     {
-        var e = Record.Exception(() => HotContentDescriptor.ValidateDependencyArrayShape(Encoding.UTF8.GetBytes(json)));
+        var e = Record.Exception(() => HotContentShapeWalk.ValidateDependencyArrayShape(Encoding.UTF8.GetBytes(json)));
 
         Assert.Equal(message, e?.Message);
         Assert.True(message is null || e is InvalidDataException);
@@ -81,7 +81,7 @@ public sealed class ContentShapeWalkTests
     {
         var (json, accepted) = QuotaCases[label];
 
-        var e = Record.Exception(() => HotContentDescriptor.ValidateDependencyArrayShape(Encoding.UTF8.GetBytes(json())));
+        var e = Record.Exception(() => HotContentShapeWalk.ValidateDependencyArrayShape(Encoding.UTF8.GetBytes(json())));
 
         Assert.True(accepted == (e is null), $"{label}: {e?.Message}");
         if (!accepted)

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Tests.Code;
 using static Zavo.Shell.Tests.Content.ContentRelease;
 

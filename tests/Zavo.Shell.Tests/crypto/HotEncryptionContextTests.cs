@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Zavo.Shell.Code;
 using Zavo.Shell.Crypto;
-using Zavo.Shell.Transfer;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Tests.Crypto;
 

@@ -87,7 +87,7 @@ public sealed class HotReleaseInstallerTests : IDisposable
         var (source, target) = LastGoodFiles();
         var targetAtFlush = "";
 
-        HotReleaseInstaller.PersistLastGoodContent(source, target, new FlushHookStorage(_ => targetAtFlush = File.ReadAllText(target)));
+        HotLastGoodContent.Persist(source, target, new FlushHookStorage(_ => targetAtFlush = File.ReadAllText(target)));
 
         Assert.Equal("old release", targetAtFlush);
         Assert.Equal("new release", File.ReadAllText(target));
@@ -108,7 +108,7 @@ public sealed class HotReleaseInstallerTests : IDisposable
     {
         var (source, target) = LastGoodFiles();
 
-        HotReleaseInstaller.PersistLastGoodContent(source, target, new FlushHookStorage(_ => throw failure));
+        HotLastGoodContent.Persist(source, target, new FlushHookStorage(_ => throw failure));
         HotReleaseInstaller.PersistLastGoodContent(Path.Combine(_root, "missing.json"), target);
 
         Assert.Equal("old release", File.ReadAllText(target));

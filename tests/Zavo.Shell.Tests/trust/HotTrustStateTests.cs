@@ -1,6 +1,7 @@
 using System.Text;
 using Zavo.Release.Signing;
 using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Trust;
 
 namespace Zavo.Shell.Tests.Trust;

@@ -1,5 +1,5 @@
-using Zavo.Shell.Code;
 using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Fuzz.Targets;
 
@@ -20,7 +20,7 @@ public sealed class ContentShapeTarget(FuzzRelease release) : IFuzzTarget
         var payload = input.ToArray();
         try
         {
-            HotContentDescriptor.ValidateDependencyArrayShape(payload);
+            HotContentShapeWalk.ValidateDependencyArrayShape(payload);
             var descriptor = SignedEnvelope.DecodePayload<HotContentDescriptor>(payload, "İçerik descriptor JSON geçersiz.");
             if (descriptor is not null)
             {

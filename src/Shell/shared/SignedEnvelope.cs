@@ -2,9 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Zavo.Shell.Trust;
 
-namespace Zavo.Shell.Code;
+namespace Zavo.Shell.Shared;
 
 /// <summary>Opens signed release envelopes; each kind of document brings its own failure messages.</summary>
 internal static class SignedEnvelope
@@ -21,7 +20,7 @@ internal static class SignedEnvelope
     {
         try
         {
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(envelopeJson);
+            var envelope = JsonSerializer.Deserialize<HotSignedEnvelope>(envelopeJson);
             if (envelope is null || string.IsNullOrEmpty(envelope.Payload) || string.IsNullOrEmpty(envelope.Signature))
             {
                 throw new InvalidDataException(missingMessage);

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
-namespace Zavo.Shell.Content;
+namespace Zavo.Shell.Shared;
 
 /// <summary>
 /// SHA-256 of content files, off the main thread: one file with its next block read while the current one is

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Zavo.Shell.Code;
+namespace Zavo.Shell.Crypto;
 
 /// <summary>The encryption declaration of a code release's files; an empty scheme means plain files.</summary>
 public sealed record HotEncryptionInfo

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 
-namespace Zavo.Shell.Transfer;
+namespace Zavo.Shell.Shared;
 
 /// <summary>
 /// Runs a step-wise routine together with the routines its steps hand back, depth first, so that its

@@ -3,13 +3,13 @@ using System.Text.Json;
 namespace Zavo.Shell.Content;
 
 /// <summary>The shape walk: proves, before mapping, that files and every file's dependencies are real JSON arrays.</summary>
-public sealed partial record HotContentDescriptor
+internal static class HotContentShapeWalk
 {
     /// <summary>Deepest nesting the shape walk reads.</summary>
-    internal const int ShapeMaxDepth = 64;
+    public const int MaxDepth = 64;
 
     /// <summary>Bound of the shape walk on one token's bytes, on one array's elements and on all member names' characters together.</summary>
-    internal const int ShapeQuota = 8388608;
+    public const int Quota = 8388608;
 
     private const string FilesMessage = "İçerik files alanı tek JSON dizisi olmalı.";
     private const string DependenciesMessage = "Dependencies tek açık JSON dizisi olmalı; null kabul edilmez.";
@@ -18,7 +18,7 @@ public sealed partial record HotContentDescriptor
     /// Walks the payload once with a strict reader. The mapper alone would let a missing or null
     /// dependencies member through as an empty list, and a second files member replace the first.
     /// </summary>
-    internal static void ValidateDependencyArrayShape(byte[] payload)
+    public static void ValidateDependencyArrayShape(byte[] payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
         try
@@ -34,11 +34,11 @@ public sealed partial record HotContentDescriptor
     private static void WalkShape(byte[] payload)
     {
         // Comments, trailing commas and a second top-level value are refused by the reader's defaults.
-        var reader = new Utf8JsonReader(payload, new JsonReaderOptions { MaxDepth = ShapeMaxDepth });
+        var reader = new Utf8JsonReader(payload, new JsonReaderOptions { MaxDepth = MaxDepth });
 
         // Per open container, by depth: whether it is an array, and how many elements it has so far.
-        var isArray = new bool[ShapeMaxDepth + 1];
-        var elements = new long[ShapeMaxDepth + 1];
+        var isArray = new bool[MaxDepth + 1];
+        var elements = new long[MaxDepth + 1];
         long nameCharacters = 0;
 
         var filesSeen = false;
@@ -54,7 +54,7 @@ public sealed partial record HotContentDescriptor
             var token = reader.TokenType;
 
             // Unescaping never lengthens a text, so the byte bound on a token bounds its string content too.
-            if (reader.ValueSpan.Length > ShapeQuota)
+            if (reader.ValueSpan.Length > Quota)
             {
                 throw new JsonException("Bir JSON değeri okuma kotasını aşıyor.");
             }
@@ -63,7 +63,7 @@ public sealed partial record HotContentDescriptor
             {
                 // Counted as written, which never undercounts the unescaped characters.
                 nameCharacters += reader.ValueSpan.Length;
-                if (nameCharacters > ShapeQuota)
+                if (nameCharacters > Quota)
                 {
                     throw new JsonException("JSON üye adları toplam kotayı aşıyor.");
                 }
@@ -110,7 +110,7 @@ public sealed partial record HotContentDescriptor
             }
 
             // A value starts here.
-            if (depth > 0 && isArray[depth - 1] && ++elements[depth - 1] > ShapeQuota)
+            if (depth > 0 && isArray[depth - 1] && ++elements[depth - 1] > Quota)
             {
                 throw new JsonException("Bir JSON dizisi eleman kotasını aşıyor.");
             }

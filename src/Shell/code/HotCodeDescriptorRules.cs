@@ -2,11 +2,12 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Shared;
 
 namespace Zavo.Shell.Code;
 
-/// <summary>Owner of loaded hot code; this half holds the pure checks of signed code descriptors.</summary>
-public sealed partial class HotModuleLoader
+/// <summary>The pure checks of signed code descriptors: envelope, signature, payload and every field's rule.</summary>
+internal static class HotCodeDescriptorRules
 {
     /// <summary>The only payload schema this client reads.</summary>
     public const int DescriptorSchema = 1;
@@ -33,7 +34,7 @@ public sealed partial class HotModuleLoader
     private const int MaxRelativePathLength = 300;
 
     /// <summary>Checks the envelope's size, signature, payload encoding and rules; returns the descriptor and its payload digest.</summary>
-    public static VerifiedDescriptor VerifySignedDescriptor(string? envelopeJson, string? publicKeyXml, HotCodeEnvironment environment)
+    public static HotModuleLoader.VerifiedDescriptor VerifySignedDescriptor(string? envelopeJson, string? publicKeyXml, HotCodeEnvironment environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
 
@@ -51,7 +52,7 @@ public sealed partial class HotModuleLoader
         var payload = SignedEnvelope.VerifySignature(envelopeJson, publicKeyXml, "Hot kod imza zarfı eksik.", "Hot kod descriptor imzası doğrulanamadı.");
         var descriptor = SignedEnvelope.DecodePayload<HotCodeDescriptor>(payload, "Hot kod descriptor JSON geçersiz.");
         ValidateDescriptor(descriptor, environment);
-        return new VerifiedDescriptor(descriptor, Sha256(payload));
+        return new HotModuleLoader.VerifiedDescriptor(descriptor, Sha256(payload));
     }
 
     /// <summary>Verifies an envelope before its release is staged or trusted again; gives the payload digest separately.</summary>
@@ -249,7 +250,4 @@ public sealed partial class HotModuleLoader
         && path.StartsWith(AssemblyDirectory, StringComparison.Ordinal)
         && path.EndsWith(AssemblyExtension, StringComparison.Ordinal)
         && string.Equals(path[(path.LastIndexOf('/') + 1)..], assemblyName + AssemblyExtension, StringComparison.Ordinal);
-
-    /// <summary>A descriptor that passed every check, with the SHA-256 of its decoded payload bytes.</summary>
-    public sealed record VerifiedDescriptor(HotCodeDescriptor Descriptor, string PayloadSha256);
 }

@@ -1,40 +1,23 @@
 using System.Text;
-using Zavo.Shell.Content;
+using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
 
 namespace Zavo.Shell.Code;
 
 /// <summary>The address, transfer and file checks of a code download; none of them trusts the server.</summary>
-public sealed partial class HotCodeDownloader
+internal static class HotCodeDownloadChecks
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>
-    /// An absolute HTTPS address with a host and without user information, query, fragment or any '%' in the
-    /// text as given; a directory's path ends with '/', a file's does not.
-    /// </summary>
-    private static bool IsAcceptedAddress(Uri? address, bool directory)
-    {
-        // Escapes could hide separators or dot segments from the path checks that follow.
-        if (!HotReleaseServer.IsPlainHttpsAddress(address)
-            || address.IdnHost.Length == 0
-            || address.OriginalString.Contains('%', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        return address.AbsolutePath.EndsWith('/') == directory;
-    }
-
     /// <summary>Same scheme, host and port as the root, and a path that starts with the root's path.</summary>
-    private static bool IsBelowRoot(Uri address, Uri root) =>
+    public static bool IsBelowRoot(Uri address, Uri root) =>
         string.Equals(address.Scheme, root.Scheme, StringComparison.OrdinalIgnoreCase)
         && string.Equals(address.IdnHost, root.IdnHost, StringComparison.OrdinalIgnoreCase)
         && address.Port == root.Port
         && address.AbsolutePath.StartsWith(root.AbsolutePath, StringComparison.Ordinal);
 
     /// <summary>The transfer succeeded at the address asked for, and the file holds what it reported, within the limit.</summary>
-    private static void CheckTransfer(HotCodeTransferResult? result, Uri expected, string path, long limit, long? exactSize)
+    public static void CheckTransfer(HotCodeTransferResult? result, Uri expected, string path, long limit, long? exactSize)
     {
         if (result is not { Succeeded: true })
         {
@@ -59,7 +42,7 @@ public sealed partial class HotCodeDownloader
     }
 
     /// <summary>The whole file, 1 to <paramref name="limit"/> bytes, decoded as UTF-8 that refuses invalid sequences.</summary>
-    private static string ReadStrictUtf8(string path, int limit)
+    public static string ReadStrictUtf8(string path, int limit)
     {
         byte[] bytes;
         try
@@ -90,7 +73,7 @@ public sealed partial class HotCodeDownloader
     }
 
     /// <summary>The assembly file has the descriptor's size and SHA-256, hashed as a stream.</summary>
-    private static void CheckAssemblyFile(string path, HotCodeDescriptor descriptor)
+    public static void CheckAssemblyFile(string path, HotCodeDescriptor descriptor)
     {
         var file = new FileInfo(path);
         if (!file.Exists || file.Length != descriptor.Size)

@@ -1,6 +1,6 @@
 using Zavo.Shell.Platform;
 
-namespace Zavo.Shell.Install;
+namespace Zavo.Shell.Transfer;
 
 /// <summary>
 /// The random identifier an install makes once and sends with its descriptor requests only, so a release server

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Zavo.Shell.Trust;
+namespace Zavo.Shell.Shared;
 
 /// <summary>
 /// The text form of a set of trusted RSA public keys: one or more XML key-value elements one after the other.

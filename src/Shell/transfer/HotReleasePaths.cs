@@ -1,25 +1,11 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Zavo.Shell.Transfer;
 
 /// <summary>
-/// What the client fixes about the release servers: file names, paths below an origin, time-outs and
+/// The client's table of what it fixes about the release servers: file names, paths below an origin, time-outs and
 /// body limits. Host names and origins are settings, never built in.
 /// </summary>
-public static class HotReleaseServer
+public static class HotReleasePaths
 {
-    /// <summary>
-    /// An absolute HTTPS address without user information, query or fragment. The text as given is checked
-    /// for '?' and '#' as well: an empty query or fragment parses to nothing and would slip past the rest.
-    /// </summary>
-    public static bool IsPlainHttpsAddress([NotNullWhen(true)] Uri? address) =>
-        address is { IsAbsoluteUri: true }
-        && string.Equals(address.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-        && address.UserInfo.Length == 0
-        && address.Query.Length == 0
-        && address.Fragment.Length == 0
-        && address.OriginalString.IndexOfAny(['?', '#']) < 0;
-
     /// <summary>The signed code descriptor envelope; never encrypted.</summary>
     public const string CodeDescriptorName = "hot-code.json";
 
