@@ -17,7 +17,7 @@ STAGE_SECONDS="${ZAVO_DEMO_STAGE_SECONDS:-180}"
 
 usage() {
     cat <<USAGE
-usage: ./zavo demo [--auto] [--encrypted] [--screenshots DIR] [--no-build]
+usage: ./zavo demo [--auto] [--encrypted] [--screenshots DIR] [--no-build] [--game DIR --entry-scene NAME]
 
 Publishes release 1 of the sample game, starts zavo-server on loopback and opens the game. The panel
 downloads and verifies the release; press Start and play (arrow keys or W A S D, E talks). Once the
@@ -32,6 +32,10 @@ without a restart, the character where it stood.
   --screenshots DIR  where the stage reports and screenshots go (default $STATE/run, and
                      $STATE/run-encrypted with --encrypted, so one run keeps the other's)
   --no-build         skip set-up and build (the caller has just built)
+  --game DIR         another game instead of the sample: a project made by "zavo-publish new" whose
+                     content for release N is DIR/Content/RN; its screen shows "code RN" in a text
+                     named "Release" and R asks for the update
+  --entry-scene NAME the scene the game starts in (default town, the sample's)
 
 The panel shows the sample's announcement (a title, a text and a picture), published with
 "zavo-publish banner" and served by the same zavo-server.
@@ -45,6 +49,8 @@ ARGS=("$@")
 AUTO=0
 ENCRYPTED=0
 RUN_DIR=""
+GAME="$ROOT/src/Gameplay"
+ENTRY_SCENE=town
 while [ $# -gt 0 ]; do
     case "$1" in
         --auto) AUTO=1 ;;
@@ -54,6 +60,10 @@ while [ $# -gt 0 ]; do
             RUN_DIR="$2"
             shift ;;
         --no-build) ;;
+        --game|--entry-scene)
+            [ $# -ge 2 ] || { echo "demo: $1 needs a value" >&2; exit 2; }
+            if [ "$1" = --game ]; then GAME="$(cd "$2" && pwd)"; else ENTRY_SCENE="$2"; fi
+            shift ;;
         -h|--help) usage; exit 0 ;;
         *) echo "demo: unknown option $1" >&2; usage >&2; exit 2 ;;
     esac
@@ -123,7 +133,7 @@ wait_for() {
 publish() {
     local sequence="$1"
     local args=(release --root "$RELEASES" --sequence "$sequence" --platform "$PLATFORM" --client-abi "$CLIENT_ABI"
-        --signing-key "$KEYS/signing-key.pem" --project "$ROOT/src/Gameplay" --content "$ROOT/src/Gameplay/Content/R$sequence")
+        --signing-key "$KEYS/signing-key.pem" --project "$GAME" --content "$GAME/Content/R$sequence")
     if [ "$ENCRYPTED" -eq 1 ]; then
         args+=(--encrypt --master-secret "$KEYS/master.secret")
     fi
@@ -200,7 +210,7 @@ if [ "$ENCRYPTED" -eq 1 ]; then
     dotnet exec "$AOT_METADATA" --data "$APP_DIR/StreamingAssets" --resources "$APP_DIR/Resources" --platform Android \
         "$APP_DIR/Zavo.Engine.dll" "$APP_DIR/Zavo.Shell.dll" | sed 's/^/  /'
 fi
-config_args=(--write-config --release-root "$ORIGIN/$LINE/" --public-key "$KEYS/signing-public.xml" --entry-scene town
+config_args=(--write-config --release-root "$ORIGIN/$LINE/" --public-key "$KEYS/signing-public.xml" --entry-scene "$ENTRY_SCENE"
     --telemetry-url "$ORIGIN/zavoo/patch/telemetri" --client-abi "$CLIENT_ABI")
 if [ "$ENCRYPTED" -eq 1 ]; then
     config_args+=(--platform Android)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zavo.App;
 using Zavo.TestSupport;
 
@@ -7,47 +6,86 @@ namespace Zavo.Bench;
 /// <summary>
 /// Runs "./zavo demo --auto" (on a virtual display when there is none) and reads its stage reports: process start
 /// to the first frame with the panel, a restart over the warm cache to the game running, and the frame times
-/// from the re-login press until release 2 runs.
+/// from the re-login press until release 2 runs. Twice: with the sample game, and with a heavier game the
+/// benchmark makes itself (<see cref="HeavyGame"/>).
 /// </summary>
 public sealed class DemoBenchmark : IBenchmark
 {
     public string Name => "demo";
 
-    public string Description => "the demo: first panel frame, warm start to the game, frame times while release 2 arrives";
+    public string Description => "the demo, sample and a generated heavier game: first panel frame, warm start to the game, frame times while release 2 arrives";
 
     public IReadOnlyList<BenchmarkRow> Run()
     {
         var scratch = BenchTools.ScratchDirectory();
         try
         {
-            var run = Path.Combine(scratch, "run");
-            Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", Path.Combine(scratch, "state"));
             Environment.SetEnvironmentVariable("ZAVO_CONFIGURATION", "Release");
-            Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), "demo", "--auto", "--no-build", "--screenshots", run));
-            var firstPanel = DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs
-                ?? throw new InvalidOperationException("The run reported no panel frame.");
-            var warm = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2").SinceStartMs;
-            var frames = DemoStageReport.Read(run, "release-2").FrameTimesMs.Order().ToArray();
-            BenchTools.Check(frames.Length > 0, "frame times were recorded during the re-login");
-            var p99 = frames[(int)Math.Ceiling(frames.Length * 0.99) - 1];
-            var max = frames[^1];
-            Console.WriteLine(BenchTools.Invariant(
-                $"  first panel frame {firstPanel:0} ms; warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {frames[frames.Length / 2]:0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
-            return
-            [
-                Row("demo: start to first panel frame", firstPanel, 250, "target under 1"),
-                Row("demo: warm cache to game running", warm, 600, "target under 1"),
-                Row("demo: frame p99 during re-login", p99, 17, "target under 1"),
-                Row("demo: frame max during re-login", max, 33, "target under 1"),
-            ];
+            var rows = RunDemo(Path.Combine(scratch, "sample"), "sample").ToList();
+            var heavy = Path.Combine(scratch, "heavy-game");
+            var publisher = Path.Combine(Checkout.Root(), "src", "Publisher", "bin", "Release", "net10.0", "zavo-publish");
+            Console.WriteLine("  making the heavier game in " + heavy);
+            HeavyGame.Create(publisher, heavy);
+
+            // A package folder of its own: "./zavo setup" elsewhere on the machine replaces the engine's and the
+            // shell's API packages in the shared one, which would fail this game's build midway.
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", Path.Combine(scratch, "packages"));
+            rows.AddRange(RunDemo(Path.Combine(scratch, "heavy"), "heavy", "--game", heavy, "--entry-scene", HeavyGame.EntryScene));
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", null);
+
+            // The client's first panel frame against what any program pays for a first frame in a window here.
+            var (floor, window) = FirstFrameFloor.Measure();
+            Console.WriteLine(BenchTools.Invariant($"  floor: a process that opens the window and draws one line of text: first frame {floor:0} ms, of it {window:0} ms opening the window"));
+            rows.Add(Row("demo floor: a window's first frame", floor, 250));
+            return rows;
         }
         finally
         {
             Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", null);
+            Environment.SetEnvironmentVariable("NUGET_PACKAGES", null);
             BenchTools.Remove(scratch);
         }
     }
 
-    private static BenchmarkRow Row(string what, double ms, double limitMs, string target) =>
-        new(what, string.Create(CultureInfo.InvariantCulture, $"{ms:0.0} ms"), string.Create(CultureInfo.InvariantCulture, $"{limitMs:0} ms"), ms / limitMs, target);
+    private static IEnumerable<BenchmarkRow> RunDemo(string directory, string game, params string[] options)
+    {
+        var run = Path.Combine(directory, "run");
+        Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", Path.Combine(directory, "state"));
+        Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--screenshots", run, .. options]));
+        var firstPanel = DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs
+            ?? throw new InvalidOperationException("The run reported no panel frame.");
+        var restart = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2");
+
+        // The automatic player's pause before it presses Start stands for a person's reaction, not the game's time.
+        var warm = restart.SinceStartMs - restart.WaitedForStartMs;
+        var ready = DemoStageReport.Read(Path.Combine(run, "restart"), "panel-1");
+        Console.WriteLine(BenchTools.Invariant(
+            $"  {game}: warm start: first panel frame {ready.FirstPanelFrameMs:0} ms, ready for Start {ready.SinceStartMs:0} ms, game running {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player pressed Start"));
+        var report = DemoStageReport.Read(run, "release-2");
+        var frames = report.FrameTimesMs.Order().ToArray();
+        var cpu = report.FrameCpuMs.Order().ToArray();
+        BenchTools.Check(frames.Length > 0 && cpu.Length == frames.Length, "frame times were recorded during the re-login");
+        var p99 = BenchTools.Percentile(frames, 0.99);
+        var max = frames[^1];
+        var cpuP99 = BenchTools.Percentile(cpu, 0.99);
+        Console.WriteLine(BenchTools.Invariant(
+            $"  {game}: first panel frame {firstPanel:0} ms; warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {BenchTools.Percentile(frames, 0.5):0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
+        Console.WriteLine(BenchTools.Invariant(
+            $"  {game}: main-thread CPU of those frames (what they cost whatever else the machine runs): median {BenchTools.Percentile(cpu, 0.5):0.0} ms, p99 {cpuP99:0.0} ms, max {cpu[^1]:0.0} ms"));
+        return
+        [
+            Row($"demo {game}: start to first panel frame", firstPanel, 250),
+            Row($"demo {game}: warm cache to game running", warm, 600),
+            Row($"demo {game}: frame p99 during re-login", p99, 17, cpuP99),
+            Row($"demo {game}: frame max during re-login", max, 33, cpu[^1]),
+        ];
+    }
+
+    private static BenchmarkRow Row(string what, double ms, double limitMs, double? cpuMs = null) =>
+        new(
+            what,
+            BenchTools.Invariant($"{ms:0.0} ms") + (cpuMs is { } cpu ? BenchTools.Invariant($" (main-thread CPU {cpu:0.0} ms)") : ""),
+            BenchTools.Invariant($"{limitMs:0} ms"),
+            ms / limitMs,
+            "target under 1");
 }

@@ -6,6 +6,7 @@ using System.Text;
 using Zavo.ReleaseServer.Telemetry;
 using Zavo.Shell.Crypto;
 using Zavo.Shell.Policy;
+using Zavo.Shell.Transfer;
 using Zavo.TestSupport;
 using static Zavo.Bench.BenchTools;
 
@@ -28,6 +29,7 @@ public sealed class FleetBenchmark : IBenchmark
     private const int ThinkMaxMilliseconds = 1500;
     private const int CapacityClients = 200;
     private static readonly TimeSpan CapacityTime = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan WarmTime = TimeSpan.FromSeconds(3);
     private const double KeyTargetMilliseconds = 20;
     private const double TelemetryTargetMilliseconds = 30;
     private const double ThroughputTarget = 0.5;
@@ -50,14 +52,22 @@ public sealed class FleetBenchmark : IBenchmark
         var secret = cluster.ClientSecret;
         var world = new World(cluster.Url, secret, authority);
 
-        var staticCapacity = Capacity(world, 0, (c, http) => world.Descriptor(http));
-        var keyCapacity = Capacity(world, 1, (c, http) => world.Key(http));
-        var telemetryCapacity = Capacity(world, 2, (c, http) => world.Telemetry(http));
-        Console.WriteLine(Invariant($"  capacity with {CapacityClients} clients that never pause, {CapacityTime.TotalSeconds:0} s each:"));
-        foreach (var (name, figure) in new[] { ("static descriptor (nginx)", staticCapacity), ("key request (proxied)", keyCapacity), ("telemetry post (proxied)", telemetryCapacity) })
+        // The same key requests straight to one instance, past nginx: what the proxy hop costs.
+        var direct = new World(new Uri("https://localhost:" + cluster.Instances[0].Split(':')[1] + "/"), secret, authority);
+        var cpu = new ClusterCpu(cluster.State);
+
+        // Instances just started run their first, unoptimised code and open their connections from nginx's
+        // workers: a fleet in service is past that, so every path is loaded once before anything is measured.
+        foreach (var warm in new Func<Player, Task<bool>>[] { world.Descriptor, world.Key, world.Telemetry, direct.Key })
         {
-            Console.WriteLine(Invariant($"    {name,-26} {figure.PerSecond,8:0} per second, p50 {figure.P50:0.00} ms, p99 {figure.P99:0.00} ms, {figure.Failures} failed"));
+            Capacity(world, 4, warm, null, cpu, WarmTime);
         }
+
+        Console.WriteLine(Invariant($"  capacity with {CapacityClients} clients that never pause, {CapacityTime.TotalSeconds:0} s each; CPU per request of each process:"));
+        var staticCapacity = Capacity(world, 0, world.Descriptor, "static descriptor (nginx)", cpu, CapacityTime);
+        var keyCapacity = Capacity(world, 1, world.Key, "key request (proxied)", cpu, CapacityTime);
+        Capacity(direct, 3, direct.Key, "key request (1 instance)", cpu, CapacityTime);
+        Capacity(world, 2, world.Telemetry, "telemetry post (proxied)", cpu, CapacityTime);
 
         var crowd = RunCrowd(world);
         Console.WriteLine(Invariant($"  {Crowd} clients (ramped in {RampSteps} steps of {RampStep.TotalSeconds:0} s), held {Hold.TotalSeconds:0} s, {ThinkMinMilliseconds}-{ThinkMaxMilliseconds} ms between starts:"));
@@ -80,19 +90,23 @@ public sealed class FleetBenchmark : IBenchmark
         ];
     }
 
-    // Clients that send one request after the other for a fixed time: the most an endpoint answers.
-    private static Figure Capacity(World world, int round, Func<int, HttpClient, Task<bool>> request)
+    // Clients that send one request after the other for a fixed time: the most an endpoint answers. The CPU
+    // each process spent per request says whether the figure is the server's or the load's own (the benchmark
+    // shares the machine with what it measures).
+    // With no name it only loads the endpoint, printing nothing.
+    private static Figure Capacity(World world, int round, Func<Player, Task<bool>> request, string? name, ClusterCpu cpu, TimeSpan time)
     {
+        var before = cpu.Read();
         var latencies = new ConcurrentBag<double>();
         var failures = 0;
         var watch = Stopwatch.StartNew();
         var tasks = Enumerable.Range(0, CapacityClients).Select(client => Task.Run(async () =>
         {
-            using var http = world.Client((round * CapacityClients) + client);
-            while (watch.Elapsed < CapacityTime)
+            using var player = world.Player((round * CapacityClients) + client);
+            while (watch.Elapsed < time)
             {
                 var started = Stopwatch.GetTimestamp();
-                var ok = await request(client, http);
+                var ok = await request(player);
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (!ok)
                 {
@@ -101,7 +115,18 @@ public sealed class FleetBenchmark : IBenchmark
             }
         })).ToArray();
         Task.WaitAll(tasks);
-        return Figure.Of([.. latencies], watch.Elapsed, failures);
+        var figure = Figure.Of([.. latencies], watch.Elapsed, failures);
+        if (name is null)
+        {
+            return figure;
+        }
+
+        var spent = cpu.Read();
+        var shares = string.Join(", ", spent.Where(p => p.Value - before[p.Key] > 0.005).Select(p =>
+            Invariant($"{p.Key} {(p.Value - before[p.Key]) * 1e6 / Math.Max(1, latencies.Count):0}")));
+        Console.WriteLine(Invariant($"    {name,-26} {figure.PerSecond,8:0} per second, p50 {figure.P50:0.00} ms, p99 {figure.P99:0.00} ms, {figure.Failures} failed"));
+        Console.WriteLine(Invariant($"    {string.Empty,-26} CPU us per request: {shares}"));
+        return figure;
     }
 
     private static Dictionary<string, Figure> RunCrowd(World world)
@@ -119,16 +144,16 @@ public sealed class FleetBenchmark : IBenchmark
                 var client = 1000 + (step * (Crowd / RampSteps)) + i;
                 tasks.Add(Task.Run(async () =>
                 {
-                    using var http = world.Client(client);
+                    using var player = world.Player(client);
                     var think = new Random(client);
                     await Task.Delay(think.Next(0, ThinkMaxMilliseconds));
                     while (!stop.IsCancellationRequested)
                     {
-                        Func<HttpClient, Task<bool>>[] start = [world.Descriptor, world.Key, world.Telemetry];
+                        Func<Player, Task<bool>>[] start = [world.Descriptor, world.Key, world.Telemetry];
                         for (var r = 0; r < start.Length; r++)
                         {
                             var started = Stopwatch.GetTimestamp();
-                            var ok = await start[r](http);
+                            var ok = await start[r](player);
                             var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                             if (Volatile.Read(ref holding) == 1)
                             {
@@ -176,27 +201,45 @@ public sealed class FleetBenchmark : IBenchmark
         }
     }
 
+    // One simulated player: its connection and its install's identifier.
+    private sealed record Player(HttpClient Http, string Install) : IDisposable
+    {
+        public void Dispose() => Http.Dispose();
+    }
+
     // What one simulated player sends; each client speaks from its own loopback address.
     private sealed class World(Uri front, byte[] secret, System.Security.Cryptography.X509Certificates.X509Certificate2 authority)
     {
         private static readonly byte[] Batch = Encoding.UTF8.GetBytes(
             HotTelemetryOutbox.Empty.Add(new HotTelemetryEvent(1007, 1, "Android", "start", HotTelemetryCodes.Generic)).ToBatchJson());
 
-        public HttpClient Client(int index) => LoopbackClient.Create(LoopbackClient.Source(index), maxConnections: 1, timeout: TimeSpan.FromSeconds(20), authority: authority);
+        public Player Player(int index) => new(
+            LoopbackClient.Create(LoopbackClient.Source(index), maxConnections: 1, timeout: TimeSpan.FromSeconds(20), authority: authority),
+            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(HotInstallId.Length / 2)));
 
-        public async Task<bool> Descriptor(HttpClient http) => await Send(http, new HttpRequestMessage(HttpMethod.Get, new Uri(front, DescriptorPath)), HttpStatusCode.OK);
-
-        public async Task<bool> Key(HttpClient http)
+        // As the client asks for its descriptors: with its install's identifier, which nginx's staged rollout reads.
+        public async Task<bool> Descriptor(Player player)
         {
-            var request = HotKeyRequest.Create(secret, "android", 1, 1007, RandomNumberGenerator.GetBytes(16), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            return await Send(http, new HttpRequestMessage(HttpMethod.Get, new Uri(front, HotEncryptionContext.KeyPath + request.Query)), HttpStatusCode.OK);
+            var request = new HttpRequestMessage(HttpMethod.Get, new Uri(front, DescriptorPath));
+            foreach (var (name, value) in HotInstallId.Headers(player.Install))
+            {
+                request.Headers.Add(name, value);
+            }
+
+            return await Send(player.Http, request, HttpStatusCode.OK);
         }
 
-        public async Task<bool> Telemetry(HttpClient http)
+        public async Task<bool> Key(Player player)
+        {
+            var request = HotKeyRequest.Create(secret, "android", 1, 1007, RandomNumberGenerator.GetBytes(16), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            return await Send(player.Http, new HttpRequestMessage(HttpMethod.Get, new Uri(front, HotEncryptionContext.KeyPath + request.Query)), HttpStatusCode.OK);
+        }
+
+        public async Task<bool> Telemetry(Player player)
         {
             var content = new ByteArrayContent(Batch);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-            return await Send(http, new HttpRequestMessage(HttpMethod.Post, new Uri(front, TelemetryEndpoint.DefaultPath)) { Content = content }, HttpStatusCode.NoContent);
+            return await Send(player.Http, new HttpRequestMessage(HttpMethod.Post, new Uri(front, TelemetryEndpoint.DefaultPath)) { Content = content }, HttpStatusCode.NoContent);
         }
 
         private static async Task<bool> Send(HttpClient http, HttpRequestMessage request, HttpStatusCode expected)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
+using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Platform;
 using Zavo.Shell.Ui;
 using Zavo.TestSupport;

@@ -12,6 +12,11 @@ public static class Program
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args is [FirstFrameFloor.Argument])
+        {
+            return FirstFrameFloor.Run();
+        }
+
         var unknown = args.Where(name => !Registry.Any(b => b.Name == name)).ToList();
         if (unknown.Count > 0)
         {

@@ -1,4 +1,5 @@
 using Zavo.Engine.Desktop.Hosting;
+using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Desktop.Rendering;
 
 namespace Zavo.Bench;

@@ -11,6 +11,7 @@
 # ZAVO_CLUSTER_SERVER_ARGS  more zavo-server options for every instance, e.g. '--key-rate 600'
 # ZAVO_CLUSTER_REDIS_FSYNC   Redis's appendfsync (default always: no acknowledged nonce is lost even
 #                            when Redis crashes; everysec is faster and may lose the last second's)
+# ZAVO_CLUSTER_REDIS_MEMORY  Redis's memory cap (default 256mb: about two million live nonces, see README.md)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -127,16 +128,18 @@ start() {
     printf '127.0.0.1:*:*:zavo:%s\n' "$(cat "$pg/password")" >"$STATE/pgpass"
     chmod 600 "$STATE/pgpass"
     say "starting PostgreSQL on 127.0.0.1:$pg_port"
+    # The servers started below run on after this script: none keeps its error output (fd 9) open.
     as_pg "$bin/pg_ctl" -D "$pg/data" -l "$pg/postgres.log" -w -s \
-        -o "-p $pg_port -k $pg/sockets -c listen_addresses=127.0.0.1 -c max_connections=300" start
+        -o "-p $pg_port -k $pg/sockets -c listen_addresses=127.0.0.1 -c max_connections=300" start 9>&-
     head -n 1 "$pg/data/postmaster.pid" >"$STATE/pids/postgres.pid"
 
     say "starting Redis on 127.0.0.1:$redis_port"
     mkdir -p "$STATE/redis"
     # Every acknowledged nonce is on disk before the answer; a full Redis refuses instead of forgetting.
     redis-server --port "$redis_port" --bind 127.0.0.1 --protected-mode yes --dir "$STATE/redis" \
-        --save "" --appendonly yes --appendfsync "${ZAVO_CLUSTER_REDIS_FSYNC:-always}" --maxmemory 64mb --maxmemory-policy noeviction \
-        --daemonize yes --pidfile "$STATE/pids/redis.pid" --logfile "$STATE/logs/redis.log"
+        --save "" --appendonly yes --appendfsync "${ZAVO_CLUSTER_REDIS_FSYNC:-always}" \
+        --maxmemory "${ZAVO_CLUSTER_REDIS_MEMORY:-256mb}" --maxmemory-policy noeviction \
+        --daemonize yes --pidfile "$STATE/pids/redis.pid" --logfile "$STATE/logs/redis.log" 9>&-
     wait_until "Redis" 10 redis-cli -p "$redis_port" ping
 
     local upstreams="" i port extra
@@ -151,7 +154,7 @@ start() {
             --replay-store "redis://127.0.0.1:$redis_port" \
             --telemetry-db "postgres://zavo@127.0.0.1:$pg_port/postgres?passfile=$STATE/pgpass" \
             --operator-token "$STATE/keys/operator.token" \
-            --trusted-proxy 127.0.0.1 --max-connections-per-address 0 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 &
+            --trusted-proxy 127.0.0.1 --max-connections-per-address 0 ${extra[@]+"${extra[@]}"} >"$STATE/logs/zavo-server-$i.log" 2>&1 9>&- &
         echo $! >"$STATE/pids/zavo-server-$i.pid"
     done
     for i in $(seq 1 "$INSTANCES"); do
@@ -167,7 +170,7 @@ start() {
     render_nginx "$nginx_port" $upstreams
     local nginx
     nginx="$(command -v nginx || echo /usr/sbin/nginx)"
-    "$nginx" -p "$STATE/nginx/" -c "$STATE/nginx/nginx.conf" -e "$STATE/logs/nginx-error.log"
+    "$nginx" -p "$STATE/nginx/" -c "$STATE/nginx/nginx.conf" -e "$STATE/logs/nginx-error.log" 9>&-
     wait_until "nginx" 10 test -s "$STATE/pids/nginx.pid"
 
     cat >"$STATE/cluster.env" <<ENV

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
+using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Input;
 using Zavo.Engine.Ui;
 
@@ -13,7 +14,7 @@ namespace Zavo.App;
 /// <summary>
 /// Watches a demo run of the game and writes a report and a screenshot into one folder at each stage: the
 /// patcher panel ready for Start ("panel-N" for the N-th update of the run) and the game running code release
-/// N ("release-N"). In automatic mode it also plays: presses Start through the pointer, walks a few tiles,
+/// N ("release-N"), for the sample game and for a game made by "zavo-publish new". In automatic mode it also plays: presses Start through the pointer, walks a few tiles,
 /// presses the re-login key once the file "relogin" appears in the folder, and ends the run when "quit" does.
 /// Input goes in through the world's dispatcher, which runs after the window's input was read and before any
 /// component sees it, so the game takes it exactly like a player's.
@@ -48,7 +49,9 @@ public sealed partial class DemoDriver
     private readonly Queue<Action> _input = new();
     private readonly List<string> _progressTexts = [];
     private readonly List<double> _frameTimes = [];
+    private readonly List<double> _frameCpu = [];
     private TimeSpan _lastFrame;
+    private double _lastCpu;
     private long _frame;
     private long _holdUntil;
     private double? _firstPanelFrameMs;
@@ -59,6 +62,8 @@ public sealed partial class DemoDriver
     private bool _reloginPressed;
     private bool _measuring;
     private bool _screenshotFrame;
+    private int _pauseBeforeClick;
+    private double _waitedForStartMs;
 
     public DemoDriver(World world, DesktopHost host, EngineObject launcher, Func<string> versionText, string directory, bool auto)
     {
@@ -80,19 +85,28 @@ public sealed partial class DemoDriver
     {
         _frame++;
         var now = _frameClock.Elapsed;
+        var cpu = CpuClock.ThreadMilliseconds();
 
         // The frame that encodes a stage's screenshot is the driver's cost, not the game's.
         if (_measuring && !_screenshotFrame)
         {
             _frameTimes.Add((now - _lastFrame).TotalMilliseconds);
+            _frameCpu.Add(cpu - _lastCpu);
         }
 
         _screenshotFrame = false;
 
+        var lastFrame = _lastFrame;
         _lastFrame = now;
+        _lastCpu = cpu;
         if (_input.TryDequeue(out var next))
         {
             _world.Dispatcher.Post(next);
+            if (_pauseBeforeClick > 0)
+            {
+                _pauseBeforeClick--;
+                _waitedForStartMs += (now - lastFrame).TotalMilliseconds;
+            }
         }
 
         WatchPanel();
@@ -116,6 +130,7 @@ public sealed partial class DemoDriver
         {
             _reloginPressed = true;
             _frameTimes.Clear();
+            _frameCpu.Clear();
             _measuring = true;
             Press(ReloginKey);
         }
@@ -177,6 +192,7 @@ public sealed partial class DemoDriver
         _measuring = false;
         Report("release-" + sequence.ToString(CultureInfo.InvariantCulture), null);
         _frameTimes.Clear();
+        _frameCpu.Clear();
     }
 
     private void Report(string stage, float? progress)
@@ -200,9 +216,11 @@ public sealed partial class DemoDriver
             Progress = progress,
             ProgressTexts = [.. _progressTexts],
             FirstPanelFrameMs = _firstPanelFrameMs,
+            WaitedForStartMs = _waitedForStartMs,
             PlayerTile = PlayerTile() is { } tile ? [tile.X, tile.Y] : null,
             HudRelease = HudRelease(),
             FrameTimesMs = _measuring ? [] : [.. _frameTimes],
+            FrameCpuMs = _measuring ? [] : [.. _frameCpu],
             Screenshot = screenshot,
         };
 
@@ -232,6 +250,7 @@ public sealed partial class DemoDriver
         }
 
         var centre = new Vector2(node.Rect.X + (node.Rect.Width / 2), node.Rect.Y + (node.Rect.Height / 2));
+        _pauseBeforeClick = SettleFrames;
         for (var i = 0; i < SettleFrames; i++)
         {
             _input.Enqueue(() => { });
@@ -243,9 +262,12 @@ public sealed partial class DemoDriver
         }
     }
 
+    // The sample's HUD and a game made by "zavo-publish new" both show the running release in a text named
+    // "Release" ("kod R2", "code R2"): on the screen's canvas or in the world.
     private string? HudRelease() =>
-        _world.FindComponents<Label>(includeInactive: false)
-            .FirstOrDefault(l => l.Owner.Name == "Release" && HasComponent(l.Owner.Parent, "Zavo.Gameplay.Town.Hud"))?.Text;
+        _world.FindComponents<Label>(includeInactive: false).Where(l => l.Owner.Name == "Release").Select(l => l.Text)
+            .Concat(_world.FindComponents<WorldLabel>(includeInactive: false).Where(l => l.Owner.Name == "Release").Select(l => l.Text))
+            .FirstOrDefault(text => CodeRelease().IsMatch(text));
 
     private Vector2? PlayerTile() =>
         _world.FindComponents<WorldDrawable>(includeInactive: false)
@@ -257,6 +279,6 @@ public sealed partial class DemoDriver
     private static bool HasComponent(EngineObject? owner, string typeName) =>
         owner is not null && owner.Components.Any(c => string.Equals(c.GetType().FullName, typeName, StringComparison.Ordinal));
 
-    [GeneratedRegex(@"kod R(\d+)", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"(?:kod|code) R(\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex CodeRelease();
 }

@@ -26,6 +26,12 @@ public sealed record DemoStageReport
     /// <summary>Milliseconds from the start of the process to the end of the first frame that drew the panel.</summary>
     public double? FirstPanelFrameMs { get; init; }
 
+    /// <summary>
+    /// Milliseconds of the run so far that the automatic player let pass between a panel ready for Start and its
+    /// press landing (a person's reaction, not the game's time); zero without automatic play.
+    /// </summary>
+    public double WaitedForStartMs { get; init; }
+
     /// <summary>The player character's tile (x, y); none outside the game.</summary>
     public IReadOnlyList<float>? PlayerTile { get; init; }
 
@@ -34,6 +40,9 @@ public sealed record DemoStageReport
 
     /// <summary>Frame times in milliseconds from the re-login press to this stage; empty without a re-login.</summary>
     public IReadOnlyList<double> FrameTimesMs { get; init; } = [];
+
+    /// <summary>The main thread's CPU milliseconds of the same frames: what the frames cost whatever else the machine runs.</summary>
+    public IReadOnlyList<double> FrameCpuMs { get; init; } = [];
 
     /// <summary>The stage's screenshot file in the same folder; none without a window.</summary>
     public string? Screenshot { get; init; }

@@ -6,6 +6,7 @@ using Zavo.Engine.Platform;
 using Zavo.Engine.Resources;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
+using Zavo.Shell.Ui;
 
 namespace Zavo.App;
 
@@ -135,6 +136,11 @@ public static class Program
         _ = Task.Run(() => CodeWarmUp.Prepare(typeof(World).Assembly));
         _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
         _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
+
+        // The panel's template and pictures are decoded on workers while the window opens, which only the main
+        // thread can do.
+        var world = new World();
+        world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
         {
@@ -142,7 +148,6 @@ public static class Program
             host.Stop();
         };
         NuIcerikGuncelleme.YeniOturum();
-        var world = new World();
         using var runner = new WorldRunner(world, host);
         var launcher = FirstScene.Build(world, services);
 

@@ -78,7 +78,7 @@ public static class StatusCommand
     /// <summary>The address of the releases' JSON for what --server gives.</summary>
     internal static Uri ReleasesAddress(string server)
     {
-        if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        if (!ServerAddress.TryParse(server, out var uri))
         {
             throw new ArgumentException($"--server takes the server's https:// address, e.g. https://127.0.0.1:8443/, got '{server}'.");
         }

@@ -82,8 +82,9 @@ public sealed class ServerOptions
                                   or sent its next request by then (default 20), or its TLS
                                   handshake (by 10 seconds at most)
           --timestamp-key FILE    online timestamp key (PEM, owner-only, listed in the trust document):
-                                  keeps a signed hot-timestamp.json in every --release root naming
-                                  its live hot-code.json and hot-content.json
+                                  keeps a signed hot-timestamp.json in every --release root (and
+                                  its rollout and channels) naming its live hot-code.json and
+                                  hot-content.json
           --timestamp-hours N     how long one timestamp holds (default 24)
           --timestamp-refresh-minutes N
                                   sign again once a timestamp is this old (default 60); a publish

@@ -10,6 +10,16 @@ public sealed class CapturedLogs : ILoggerProvider
 
     public IReadOnlyList<string> Entries => [.. _entries];
 
+    /// <summary>
+    /// The entries once one matches <paramref name="match"/>, waiting up to 30 s: the request log writes its
+    /// line after the answer has gone, so a client can hold the whole answer before the line exists.
+    /// </summary>
+    public IReadOnlyList<string> WaitFor(Func<string, bool> match)
+    {
+        SpinWait.SpinUntil(() => _entries.Any(match), TimeSpan.FromSeconds(30));
+        return Entries;
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(this);
 
     public void Dispose()

@@ -64,7 +64,7 @@ public sealed class DesktopHost : IDisposable
         // Frames are paced by the host, drawn or not, on one clock.
         Raylib.SetTargetFPS(0);
         _context = new GraphicsContext();
-        _fonts = new FontCache(regular, bold);
+        _fonts = new FontCache(_context, regular, bold);
         _renderer = new RaylibRenderer(_context, _fonts);
         _input = new RaylibInput();
     }
@@ -128,6 +128,7 @@ public sealed class DesktopHost : IDisposable
         var delta = FrameCount == 0 ? 0d : (double)(ticks - _lastFrameTicks) / Stopwatch.Frequency;
         _lastFrameTicks = ticks;
         _input?.BeginFrame();
+        _fonts?.TakeFinished();
         handler.Update(new FrameTime(FrameCount, delta));
         if (_renderer is not null)
         {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Microsoft.Win32.SafeHandles;
 using Zavo.Engine.Async;
 using Zavo.Engine.Resources;
@@ -105,6 +106,28 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// Reads and decodes the named assets (images, templates and texts) on worker threads and keeps them as loaded,
+    /// so a later <see cref="Load{T}"/> (a scene's sprites being created) finds them decoded instead of decoding on
+    /// the main thread. Names that are unknown, loaded already, or of a decoder the game registered are passed over, and so is an asset that does
+    /// not read or decode: the load that meets it reports that as before. Done on a later frame, once every
+    /// decoded image is kept; an unload meanwhile keeps none.
+    /// </summary>
+    public EngineOperation Preload(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        ThrowIfUnloaded();
+        var entries = names
+            .Select(name => _assets.GetValueOrDefault(name))
+            .OfType<BundleEntry>()
+            .Where(entry => entry.SubObjects.Count == 0 && !_loaded.ContainsKey(entry) && AssetDecoders.DecodesOnAnyThread(entry.TypeTag))
+            .Distinct()
+            .ToArray();
+        var operation = new EngineOperation();
+        Offload.Run(_owner.Dispatcher, () => DecodeEach(entries), decoded => KeepPreloaded(operation, decoded), operation.Complete);
+        return operation;
+    }
+
+    /// <summary>
     /// Closes the bundle and removes it from the open list. With <paramref name="unloadLoadedObjects"/>
     /// every object loaded from it is released too; without, they stay usable.
     /// </summary>
@@ -134,6 +157,38 @@ public sealed class Bundle
     /// <summary>The scene path as the bundle writes it, for a path that matches ignoring case; none otherwise.</summary>
     internal string? FindScenePath(string path) => IsOpen && _scenes.TryGetValue(path, out var entry) ? entry.Name : null;
 
+    /// <summary>
+    /// Every text value in the component data of the scene at <paramref name="scenePath"/> (its sprite paths among
+    /// them), children's included; empty when the bundle holds no such scene. It reads and parses the scene, which is
+    /// safe on a worker thread and belongs there.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The scene's bytes do not match their digest or do not parse.</exception>
+    public IReadOnlyList<string> ReadSceneTexts(string scenePath)
+    {
+        ArgumentNullException.ThrowIfNull(scenePath);
+        if (!_scenes.TryGetValue(scenePath, out var entry))
+        {
+            return [];
+        }
+
+        var texts = new List<string>();
+        var pending = new Stack<ObjectData>(SceneData.Parse(ReadEntry(entry)).Objects);
+        while (pending.TryPop(out var data))
+        {
+            foreach (var value in data.Components.SelectMany(c => c.Fields.Values))
+            {
+                CollectTexts(value, texts);
+            }
+
+            foreach (var child in data.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        return texts;
+    }
+
     /// <summary>Reads and parses a scene; safe on a worker thread.</summary>
     internal SceneData ReadScene(string path) => SceneData.Parse(ReadEntry(_scenes[path]));
 
@@ -153,6 +208,39 @@ public sealed class Bundle
         {
             operation.Complete(ex);
         }
+    }
+
+    // Leaves a core for the main thread and whatever else runs beside the switch.
+    private (BundleEntry Entry, Asset Asset)?[] DecodeEach(BundleEntry[] entries)
+    {
+        var decoded = new (BundleEntry, Asset)?[entries.Length];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        Parallel.For(0, entries.Length, options, i =>
+        {
+            try
+            {
+                var entry = entries[i];
+                decoded[i] = (entry, AssetDecoders.Decode(entry.TypeTag, Path.GetFileNameWithoutExtension(entry.Name), ReadEntry(entry)));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException)
+            {
+                // Left undecoded: the load that needs it reads it again and reports the fault there.
+            }
+        });
+        return decoded;
+    }
+
+    private void KeepPreloaded(EngineOperation operation, (BundleEntry Entry, Asset Asset)?[] decoded)
+    {
+        if (IsOpen)
+        {
+            foreach (var (entry, asset) in decoded.OfType<(BundleEntry, Asset)>())
+            {
+                _loaded.TryAdd(entry, [asset]);
+            }
+        }
+
+        operation.Complete();
     }
 
     private Asset[] Decode(BundleEntry entry, byte[][] parts)
@@ -182,6 +270,30 @@ public sealed class Bundle
         }
 
         return bytes;
+    }
+
+    private static void CollectTexts(JsonNode? node, List<string> texts)
+    {
+        switch (node)
+        {
+            case JsonValue value when value.TryGetValue<string>(out var text):
+                texts.Add(text);
+                break;
+            case JsonObject members:
+                foreach (var (_, member) in members)
+                {
+                    CollectTexts(member, texts);
+                }
+
+                break;
+            case JsonArray items:
+                foreach (var item in items)
+                {
+                    CollectTexts(item, texts);
+                }
+
+                break;
+        }
     }
 
     private void ThrowIfUnloaded() => ObjectDisposedException.ThrowIf(!IsOpen, this);

@@ -20,12 +20,18 @@ public static class AssetDecoders
 
     private static readonly Lock Gate = new();
 
+    // The built-in decoders only turn bytes into a new asset, so they may run on any thread; a decoder a game
+    // registers runs on the main thread.
+    private static readonly Func<string, byte[], Asset> BuiltInTextDecoder = static (name, bytes) => new TextAsset(name, bytes);
+    private static readonly Func<string, byte[], Asset> BuiltInTemplateDecoder = static (name, bytes) => ObjectTemplate.Parse(name, bytes);
+    private static readonly Func<string, byte[], Asset> BuiltInImageDecoder = static (name, bytes) => DecodeImage(name, bytes);
+
     private static readonly Dictionary<string, (Type Produces, Func<string, byte[], Asset> Decode)> Decoders =
         new(StringComparer.Ordinal)
         {
-            [TextType] = (typeof(TextAsset), static (name, bytes) => new TextAsset(name, bytes)),
-            [TemplateType] = (typeof(ObjectTemplate), static (name, bytes) => ObjectTemplate.Parse(name, bytes)),
-            [PixelTexture.ImageType] = (typeof(PixelTexture), static (name, bytes) => DecodeImage(name, bytes)),
+            [TextType] = (typeof(TextAsset), BuiltInTextDecoder),
+            [TemplateType] = (typeof(ObjectTemplate), BuiltInTemplateDecoder),
+            [PixelTexture.ImageType] = (typeof(PixelTexture), BuiltInImageDecoder),
         };
 
     private static readonly Dictionary<string, string> Extensions = new(StringComparer.OrdinalIgnoreCase)
@@ -96,6 +102,16 @@ public static class AssetDecoders
         }
 
         return decode(name, bytes);
+    }
+
+    /// <summary>Whether assets of <paramref name="typeTag"/> may be decoded on a worker thread: those of the built-in decoders may.</summary>
+    internal static bool DecodesOnAnyThread(string typeTag)
+    {
+        lock (Gate)
+        {
+            return Decoders.TryGetValue(typeTag, out var entry)
+                && (ReferenceEquals(entry.Decode, BuiltInImageDecoder) || ReferenceEquals(entry.Decode, BuiltInTemplateDecoder) || ReferenceEquals(entry.Decode, BuiltInTextDecoder));
+        }
     }
 
     private static PixelTexture DecodeImage(string name, byte[] bytes)

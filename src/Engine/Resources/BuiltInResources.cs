@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zavo.Engine.Async;
 
 namespace Zavo.Engine.Resources;
@@ -16,6 +17,9 @@ public sealed class BuiltInResources : IResourceSource
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
     private readonly MainThreadDispatcher _dispatcher;
+
+    // Decodes begun ahead by Prepare, by full file path; each is taken by the first load of its file.
+    private readonly ConcurrentDictionary<string, Task<Asset>> _prepared = new(StringComparer.Ordinal);
 
     public BuiltInResources(string root, MainThreadDispatcher dispatcher)
     {
@@ -41,7 +45,33 @@ public sealed class BuiltInResources : IResourceSource
         where T : Asset
     {
         var file = FindFile(path, typeof(T));
-        return file == null ? null : Decode(file, Read(file)) as T;
+        if (file == null)
+        {
+            return null;
+        }
+
+        return (_prepared.TryRemove(file.FullName, out var prepared) ? Finished(prepared) : null) as T ?? Decode(file, Read(file)) as T;
+    }
+
+    /// <summary>
+    /// Starts reading and decoding, on worker threads, every file in the folder <paramref name="path"/> (not its
+    /// subfolders) whose decoder is a built-in one; the first <see cref="Load{T}"/> of each file then takes that
+    /// asset, waiting for it if need be, instead of decoding on the main thread. Later loads decode afresh as before.
+    /// Meant for start-up: what the first screen shows is decoded while the window opens.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is absolute or leaves the resource folder.</exception>
+    public void Prepare(string path)
+    {
+        var folder = new DirectoryInfo(Path.Combine(Root, Check(path.TrimEnd('/'))));
+        if (!folder.Exists)
+        {
+            return;
+        }
+
+        foreach (var file in folder.EnumerateFiles().Where(f => AssetDecoders.DecodesOnAnyThread(AssetDecoders.TagForFile(f.Name))))
+        {
+            _prepared.TryAdd(file.FullName, Task.Run(() => Decode(file, Read(file))));
+        }
     }
 
     /// <summary>
@@ -107,6 +137,19 @@ public sealed class BuiltInResources : IResourceSource
             },
             operation.Complete);
         return operation;
+    }
+
+    // A file that did not read or decode ahead is read again by the load, which raises its failure as before.
+    private static Asset? Finished(Task<Asset> prepared)
+    {
+        try
+        {
+            return prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static byte[] Read(FileInfo file)

@@ -75,10 +75,11 @@ public sealed class ReleasePublisher
                 Place(staged.Directory, next, path);
             }
 
-            // The trust documents belong to the line, not to one release: every one served so far stays served.
+            // The trust documents belong to the line, not to one release: every one served so far stays served,
+            // so they are copied even when the release's files are moved (the source is a live tree).
             foreach (var path in TrustDocuments())
             {
-                Place(TrustRoot, next, path);
+                Place(TrustRoot, next, path, move: false);
             }
 
             // Envelopes last: the tree beside the root is complete whenever it holds the code envelope.
@@ -136,11 +137,13 @@ public sealed class ReleasePublisher
         Renamed?.Invoke(_root);
     }
 
-    private void Place(string from, string to, string path)
+    private void Place(string from, string to, string path) => Place(from, to, path, MoveFiles);
+
+    private void Place(string from, string to, string path, bool move)
     {
         var target = ReleaseFile.FullPath(to, path);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        if (MoveFiles)
+        if (move)
         {
             File.Move(ReleaseFile.FullPath(from, path), target, overwrite: false);
             using (var placed = new FileStream(target, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1))

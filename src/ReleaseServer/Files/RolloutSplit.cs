@@ -3,9 +3,10 @@ using Zavo.Release.Building;
 namespace Zavo.ReleaseServer.Files;
 
 /// <summary>
-/// Sends the descriptor requests of installs in a release root's staged rollout to the rollout's tree; every
-/// other request, and every one without the install header, is the root's. The state is read per descriptor
-/// request, so a publisher's change holds from the next request on.
+/// Sends the descriptor requests of installs in a release root's staged rollout to the rollout's tree, and their
+/// timestamp requests with them, so the timestamp names the descriptors they are served; every other request,
+/// and every one without the install header, is the root's. The state is read per such request, so a
+/// publisher's change holds from the next request on.
 /// </summary>
 public static class RolloutSplit
 {
@@ -14,7 +15,8 @@ public static class RolloutSplit
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(request);
-        if (!ReleaseRollout.SplitFiles.Contains(relative, StringComparer.Ordinal))
+        if (!ReleaseRollout.SplitFiles.Contains(relative, StringComparer.Ordinal)
+            && !string.Equals(relative, ReleaseLayout.Timestamp, StringComparison.Ordinal))
         {
             return root;
         }

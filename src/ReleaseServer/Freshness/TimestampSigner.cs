@@ -5,10 +5,12 @@ using Zavo.Release.Building;
 namespace Zavo.ReleaseServer.Freshness;
 
 /// <summary>
-/// Keeps a signed timestamp in each release root: the payload digests of the live code and content
-/// descriptors and an expiry, signed with the online timestamp key. It looks at every root on a short
-/// schedule and signs again when the file is missing, names other descriptors (a publish swapped the root)
-/// or is older than the refresh interval, so clients see a current timestamp for as long as this runs.
+/// Keeps a signed timestamp in each tree that serves descriptors: the payload digests of its live code and
+/// content descriptors and an expiry, signed with the online timestamp key. The trees of a release root are the
+/// root itself, its staged rollout's tree and the rollout's split buckets (for a static front), and each of its
+/// channels, so every client is served a timestamp from the tree its descriptors come from. It looks at every
+/// tree on a short schedule and signs again when the file is missing, names other descriptors (a publish swapped
+/// the tree) or is older than the refresh interval, so clients see a current timestamp for as long as this runs.
 /// </summary>
 public sealed class TimestampSigner : IAsyncDisposable
 {
@@ -42,28 +44,33 @@ public sealed class TimestampSigner : IAsyncDisposable
         _loop = Loop(_stop.Token);
     }
 
-    /// <summary>Signs every root whose timestamp is missing, stale or names other descriptors; gives how many were signed.</summary>
+    /// <summary>Signs every tree whose timestamp is missing, stale or names other descriptors; gives how many timestamps were written.</summary>
     public int SignDue()
     {
         lock (_gate)
         {
-            var signed = 0;
+            // The split buckets all name the rollout's descriptors: one signature serves them all.
+            var signedNow = new Dictionary<(string Code, string Content), string>();
+            var written = 0;
             foreach (var root in _roots)
             {
-                try
+                foreach (var tree in TreesOf(root, _logger))
                 {
-                    if (SignIfDue(root))
+                    try
                     {
-                        signed++;
+                        if (SignIfDue(tree, signedNow))
+                        {
+                            written++;
+                        }
                     }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-                {
-                    _logger.LogError("Timestamp for {Root} not signed: {Reason}", root, e.Message);
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                    {
+                        _logger.LogError("Timestamp for {Root} not signed: {Reason}", tree, e.Message);
+                    }
                 }
             }
 
-            return signed;
+            return written;
         }
     }
 
@@ -94,7 +101,36 @@ public sealed class TimestampSigner : IAsyncDisposable
         }
     }
 
-    private bool SignIfDue(string root)
+    /// <summary>The trees below and beside <paramref name="root"/> that may serve descriptors; those that serve none are passed over later.</summary>
+    private static List<string> TreesOf(string root, ILogger logger)
+    {
+        List<string> trees = [root];
+        try
+        {
+            var rollout = ReleaseRollout.TreeOf(root);
+            if (Directory.Exists(rollout))
+            {
+                trees.Add(rollout);
+            }
+
+            var split = ReleaseRollout.SplitOf(root);
+            if (Directory.Exists(split))
+            {
+                trees.AddRange(Directory.EnumerateDirectories(split).Order(StringComparer.Ordinal));
+            }
+
+            trees.AddRange(ReleaseChannels.Names(root).Select(channel => ReleaseChannels.TreeOf(root, channel)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A publish is swapping or removing these right now: the next look finds them settled.
+            logger.LogWarning("Trees beside {Root} not looked at: {Reason}", root, e.Message);
+        }
+
+        return trees;
+    }
+
+    private bool SignIfDue(string root, Dictionary<(string Code, string Content), string> signedNow)
     {
         if (TimestampBuilder.LiveDigests(root) is not { } live)
         {
@@ -111,7 +147,13 @@ public sealed class TimestampSigner : IAsyncDisposable
             return false;
         }
 
-        var envelope = new TimestampBuilder(now, _settings.Lifetime, live.Code, live.Content).Sign(_key);
+        var reused = signedNow.TryGetValue(live, out var envelope);
+        if (!reused)
+        {
+            envelope = new TimestampBuilder(now, _settings.Lifetime, live.Code, live.Content).Sign(_key);
+            signedNow[live] = envelope;
+        }
+
         var temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
@@ -123,7 +165,7 @@ public sealed class TimestampSigner : IAsyncDisposable
             File.Delete(temporary);
         }
 
-        _logger.LogInformation("Timestamp for {Root} signed until {Expires:O}", root, now + _settings.Lifetime);
+        _logger.Log(reused ? LogLevel.Debug : LogLevel.Information, "Timestamp for {Root} signed until {Expires:O}", root, now + _settings.Lifetime);
         return true;
     }
 }

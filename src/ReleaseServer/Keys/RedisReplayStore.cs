@@ -52,6 +52,11 @@ public sealed class RedisReplayStore : IReplayStore, IAsyncDisposable
             var recorded = await _redis.GetDatabase().StringSetAsync(KeyPrefix + nonce, 1, lifetime, When.NotExists);
             return recorded ? NonceOutcome.Fresh : NonceOutcome.Replayed;
         }
+        catch (RedisServerException ex) when (ex.Message.StartsWith("OOM", StringComparison.Ordinal))
+        {
+            // Redis answers but is at its memory cap: full of live nonces, as the in-memory cache can be.
+            return NonceOutcome.Full;
+        }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             return NonceOutcome.Unavailable;

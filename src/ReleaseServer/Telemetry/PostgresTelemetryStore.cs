@@ -2,14 +2,20 @@ using System.Net.Sockets;
 using Npgsql;
 using Zavo.Release.Telemetry;
 using Zavo.ReleaseServer.Adoption;
+using Zavo.ReleaseServer.Stores;
 
 namespace Zavo.ReleaseServer.Telemetry;
 
 /// <summary>
 /// Telemetry in PostgreSQL, shared by every instance of a fleet: the tables and statements of the SQLite
-/// store, each batch in one transaction, the report read from the counts by their primary key. The
-/// tables are made on first contact, so the store may start before the database does.
+/// store, the report read from the counts by their primary key. The tables are made on first contact, so
+/// the store may start before the database does.
 /// </summary>
+/// <remarks>
+/// Posts that arrive together share one transaction (see <see cref="GroupCommit{T}"/>): each is answered
+/// after the commit that holds it, and a commit that fails fails all of its posts, so a post is never
+/// reported stored when it is not, while one durable commit covers many posts under load.
+/// </remarks>
 public sealed class PostgresTelemetryStore : ITelemetryStore
 {
     // Count rows per group that concurrent writers spread over (see TelemetrySql).
@@ -18,9 +24,16 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
     // One fixed number for the advisory lock that keeps instances from creating the tables at once.
     private const long SchemaLock = 0x7A61766F_74656C65;
 
+    // Events one transaction takes at most (each event is five statement parameters, far below the 65,535 allowed).
+    private const int MaxEventsPerCommit = 2000;
+
+    // Transactions one instance keeps open at once: while one commits, the next gathers what arrives.
+    private const int Writers = 4;
+
     private readonly NpgsqlDataSource _source;
     private readonly long _maxRows;
     private readonly SemaphoreSlim _schema = new(1, 1);
+    private readonly GroupCommit<TelemetryPost> _writes;
     private volatile bool _ready;
 
     public PostgresTelemetryStore(string connectionString, long maxRows = TelemetryStore.DefaultMaxRows)
@@ -29,20 +42,14 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
         ArgumentOutOfRangeException.ThrowIfLessThan(maxRows, 1);
         _source = NpgsqlDataSource.Create(connectionString);
         _maxRows = maxRows;
+        _writes = new GroupCommit<TelemetryPost>(CommitAsync, post => post.Events.Count, MaxEventsPerCommit, Writers);
     }
 
+    // A post stands in the queue until its commit ends, whether or not its caller still waits.
     public Task AddAsync(IReadOnlyList<TelemetryEvent> events, DateTimeOffset received, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(events);
-        return RunAsync(
-            async connection =>
-            {
-                await using var transaction = await connection.BeginTransactionAsync(cancellation);
-                await TelemetrySql.AddAsync(connection, transaction, events, received, _maxRows, Random.Shared.Next(Shards), cancellation);
-                await transaction.CommitAsync(cancellation);
-                return true;
-            },
-            cancellation);
+        return events.Count == 0 ? Task.CompletedTask : _writes.SubmitAsync(new TelemetryPost(events, received));
     }
 
     public Task<TelemetryReport> ReportAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
@@ -104,6 +111,7 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
 
     public async ValueTask DisposeAsync()
     {
+        await _writes.DisposeAsync();
         await _source.DisposeAsync();
         _schema.Dispose();
     }
@@ -119,6 +127,17 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
         InvalidOperationException => ex.InnerException is NpgsqlException,
         _ => false,
     };
+
+    private Task CommitAsync(IReadOnlyList<TelemetryPost> posts) =>
+        RunAsync(
+            async connection =>
+            {
+                await using var transaction = await connection.BeginTransactionAsync();
+                await TelemetrySql.AddAsync(connection, transaction, posts, _maxRows, Random.Shared.Next(Shards), CancellationToken.None);
+                await transaction.CommitAsync();
+                return true;
+            },
+            CancellationToken.None);
 
     private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancellation)
     {

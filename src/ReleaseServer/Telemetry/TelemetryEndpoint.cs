@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zavo.Release.Telemetry;
 using System.Globalization;
 using System.Net;
@@ -148,25 +149,35 @@ public sealed partial class TelemetryEndpoint(
             return;
         }
 
-        // Read one byte past the limit so a body without a length is refused the same way.
-        var buffer = new byte[TelemetryBatch.MaxBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted)) > 0)
+        // Read one byte past the limit so a body without a length is refused the same way. The buffer is
+        // pooled: a fresh 64 KB array per post is most of what a busy instance would allocate.
+        var buffer = ArrayPool<byte>.Shared.Rent(TelemetryBatch.MaxBytes + 1);
+        IReadOnlyList<TelemetryEvent> events;
+        int refused;
+        try
         {
-            length += read;
-        }
+            var length = 0;
+            int read;
+            while (length <= TelemetryBatch.MaxBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, TelemetryBatch.MaxBytes + 1 - length), context.RequestAborted)) > 0)
+            {
+                length += read;
+            }
 
-        if (length > TelemetryBatch.MaxBytes)
-        {
-            await PlainAnswer.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "batch too large");
-            return;
-        }
+            if (length > TelemetryBatch.MaxBytes)
+            {
+                await PlainAnswer.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "batch too large");
+                return;
+            }
 
-        if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out var events, out var refused))
+            if (!TelemetryBatch.TryParse(buffer.AsSpan(0, length), out events, out refused))
+            {
+                await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "malformed batch");
+                return;
+            }
+        }
+        finally
         {
-            await PlainAnswer.WriteAsync(context, StatusCodes.Status400BadRequest, "malformed batch");
-            return;
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         if (!perSource.TryTake(SourceAddress.Of(context, trustedProxies), events.Count))
@@ -204,7 +215,8 @@ public sealed partial class TelemetryEndpoint(
         await PlainAnswer.WriteAsync(context, StatusCodes.Status200OK, Encoding.UTF8.GetBytes(answer), "application/json");
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Stored {Count} telemetry events")]
+    // Debug: the request log's 204 line already says a post was stored.
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Stored {Count} telemetry events")]
     private static partial void LogStored(ILogger logger, int count);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Telemetry store unavailable: {Reason}")]

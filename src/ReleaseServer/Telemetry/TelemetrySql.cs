@@ -185,16 +185,27 @@ internal static class TelemetrySql
     /// Writes one batch: its rows in one statement, its counts added up per group into count rows of
     /// <paramref name="shard"/>, and the oldest rows beyond <paramref name="maxRows"/> dropped (their counts stay).
     /// </summary>
-    public static async Task AddAsync(
+    public static Task AddAsync(
         DbConnection connection,
         DbTransaction transaction,
         IReadOnlyList<TelemetryEvent> events,
         DateTimeOffset received,
         long maxRows,
         int shard,
+        CancellationToken cancellation) =>
+        AddAsync(connection, transaction, [new TelemetryPost(events, received)], maxRows, shard, cancellation);
+
+    /// <summary>Writes several posts in the same way as one batch, each event with the time its own post arrived.</summary>
+    public static async Task AddAsync(
+        DbConnection connection,
+        DbTransaction transaction,
+        IReadOnlyList<TelemetryPost> posts,
+        long maxRows,
+        int shard,
         CancellationToken cancellation)
     {
-        if (events.Count == 0)
+        var rows = posts.SelectMany(p => p.Events.Select(e => (Received: p.Received.ToUnixTimeSeconds(), Day: Day(p.Received), Event: e))).ToList();
+        if (rows.Count == 0)
         {
             return;
         }
@@ -203,12 +214,19 @@ internal static class TelemetrySql
         {
             insert.Transaction = transaction;
             var sql = new StringBuilder("INSERT INTO events (received, build, seq, platform, step, code) VALUES ");
-            Add(insert, "@received", received.ToUnixTimeSeconds());
-            for (var i = 0; i < events.Count; i++)
+            var times = new Dictionary<long, string>();
+            for (var i = 0; i < rows.Count; i++)
             {
-                var e = events[i];
+                var (at, _, e) = rows[i];
                 var n = i.ToString(CultureInfo.InvariantCulture);
-                sql.Append(i == 0 ? string.Empty : ", ").Append($"(@received, @b{n}, @s{n}, @p{n}, @t{n}, @c{n})");
+                if (!times.TryGetValue(at, out var time))
+                {
+                    time = "@r" + times.Count.ToString(CultureInfo.InvariantCulture);
+                    times.Add(at, time);
+                    Add(insert, time, at);
+                }
+
+                sql.Append(i == 0 ? string.Empty : ", ").Append($"({time}, @b{n}, @s{n}, @p{n}, @t{n}, @c{n})");
                 Add(insert, "@b" + n, e.Build);
                 Add(insert, "@s" + n, e.Sequence);
                 Add(insert, "@p" + n, e.Platform);
@@ -221,8 +239,9 @@ internal static class TelemetrySql
         }
 
         // In key order, so concurrent batches lock shared count rows in the same order and never deadlock.
-        var groups = events.GroupBy(e => (e.Code, e.Build, e.Platform, e.Sequence))
-            .OrderBy(g => g.Key.Code, StringComparer.Ordinal)
+        var groups = rows.GroupBy(r => (r.Day, r.Event.Code, r.Event.Build, r.Event.Platform, r.Event.Sequence))
+            .OrderBy(g => g.Key.Day, StringComparer.Ordinal)
+            .ThenBy(g => g.Key.Code, StringComparer.Ordinal)
             .ThenBy(g => g.Key.Build)
             .ThenBy(g => g.Key.Platform, StringComparer.Ordinal)
             .ThenBy(g => g.Key.Sequence)
@@ -230,12 +249,12 @@ internal static class TelemetrySql
         await using var upsert = connection.CreateCommand();
         upsert.Transaction = transaction;
         var values = new StringBuilder("INSERT INTO event_counts (day, code, build, platform, seq, shard, count) VALUES ");
-        Add(upsert, "@day", Day(received));
         Add(upsert, "@shard", shard);
         for (var i = 0; i < groups.Count; i++)
         {
             var n = i.ToString(CultureInfo.InvariantCulture);
-            values.Append(i == 0 ? string.Empty : ", ").Append($"(@day, @c{n}, @b{n}, @p{n}, @s{n}, @shard, @n{n})");
+            values.Append(i == 0 ? string.Empty : ", ").Append($"(@d{n}, @c{n}, @b{n}, @p{n}, @s{n}, @shard, @n{n})");
+            Add(upsert, "@d" + n, groups[i].Key.Day);
             Add(upsert, "@c" + n, groups[i].Key.Code);
             Add(upsert, "@b" + n, groups[i].Key.Build);
             Add(upsert, "@p" + n, groups[i].Key.Platform);

@@ -2,6 +2,7 @@ using System.Collections;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
 using Zavo.Shell.Code;
+using Zavo.Shell.Content;
 
 namespace Zavo.Shell.Activation;
 
@@ -44,6 +45,7 @@ public sealed partial class HotSceneHost
             }
 
             _scenePath = null;
+            Bundle? sceneBundle = null;
             foreach (var scene in content.Scenes)
             {
                 var actual = _bundles.TryGetValue(scene.Bundle, out var bundle) && bundle.IsSceneBundle ? FindActualPath(bundle, scene.Path) : null;
@@ -55,12 +57,18 @@ public sealed partial class HotSceneHost
                 if (string.Equals(scene.Name, _entrySceneName, StringComparison.OrdinalIgnoreCase))
                 {
                     _scenePath = actual;
+                    sceneBundle = bundle;
                 }
             }
 
             if (_scenePath is null)
             {
                 throw new InvalidDataException("İmzalı içerikte giriş sahnesi yok.");
+            }
+
+            foreach (var wait in PreloadSceneImages(content, sceneBundle!, _scenePath))
+            {
+                yield return wait;
             }
 
             _verified = true;
@@ -74,6 +82,34 @@ public sealed partial class HotSceneHost
             {
                 DiscardPendingOpen();
                 ReleaseCandidate();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Decodes the images the entry scene names on workers, frames going on meanwhile, so creating its sprites in
+    /// the frame the scene appears does not decode them on the main thread. Only speed depends on it: a scene that
+    /// does not read here fails, as before, where it is loaded.
+    /// </summary>
+    private IEnumerable<object?> PreloadSceneImages(HotVerifiedContent content, Bundle sceneBundle, string scenePath)
+    {
+        var read = Task.Run(() => sceneBundle.ReadSceneTexts(scenePath), CancellationToken.None);
+        while (!read.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (!read.IsCompletedSuccessfully)
+        {
+            yield break;
+        }
+
+        var named = new HashSet<string>(read.Result, StringComparer.OrdinalIgnoreCase);
+        foreach (var group in content.Resources.Where(r => named.Contains(r.Key)).GroupBy(r => r.Bundle, StringComparer.Ordinal))
+        {
+            if (_bundles.TryGetValue(group.Key, out var bundle) && bundle.IsOpen)
+            {
+                yield return bundle.Preload(group.Select(r => r.Asset));
             }
         }
     }

@@ -330,7 +330,7 @@ public sealed class HotReleaseInstaller
             yield return trust.Refresh(wrapped, request.ReleaseRootUri);
             if (trust.RequireFreshness)
             {
-                yield return trust.FetchTimestamp(wrapped, request.ReleaseRootUri, verified => timestamp = verified);
+                yield return trust.FetchTimestamp(wrapped, request.ReleaseRootUri, verified => timestamp = verified, HotInstallId.Headers(InstallId));
             }
         }
 

@@ -187,7 +187,7 @@ public sealed partial class NuRodUvizuvav : Component
         CreateInterface();
     }
 
-    /// <summary>Runs the start-up: configuration, wiring, pending telemetry and the first update.</summary>
+    /// <summary>Runs the start-up (configuration, wiring, pending telemetry and the first update) on the frame after the first.</summary>
     protected override void OnFirstFrame()
     {
         if (!OwnsWorld || _view == null)
@@ -195,6 +195,13 @@ public sealed partial class NuRodUvizuvav : Component
             return;
         }
 
+        StartRoutine(StartUpAfterFirstFrame());
+    }
+
+    // The first frame shows the panel as it stands; the start-up and the update check begin once it is drawn.
+    private IEnumerator StartUpAfterFirstFrame()
+    {
+        yield return null;
         try
         {
             StartUp();

@@ -123,15 +123,16 @@ public sealed class HotReleaseTrust : IHotKeySource
     /// <summary>
     /// Fetches and checks the server's timestamp against the current timestamp keys and the device clock;
     /// hands it on when it holds. A missing, expired, future or unauthentic one fails the routine with a
-    /// <see cref="HotStaleReleaseException"/>.
+    /// <see cref="HotStaleReleaseException"/>. <paramref name="headers"/> go with the request as with the
+    /// descriptor requests, so a server that splits installs answers from the tree whose descriptors it serves them.
     /// </summary>
-    public IEnumerator FetchTimestamp(IHotCodeDownloadTransport transport, Uri releaseRoot, Action<HotTimestamp> verified)
+    public IEnumerator FetchTimestamp(IHotCodeDownloadTransport transport, Uri releaseRoot, Action<HotTimestamp> verified, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(transport);
         ArgumentNullException.ThrowIfNull(releaseRoot);
         ArgumentNullException.ThrowIfNull(verified);
         string? text = null;
-        yield return Fetch(transport, new Uri(releaseRoot, HotReleasePaths.TimestampName), HotTimestamp.MaxEnvelopeBytes, t => text = t, TooLargeTimestamp);
+        yield return Fetch(transport, new Uri(releaseRoot, HotReleasePaths.TimestampName), HotTimestamp.MaxEnvelopeBytes, t => text = t, TooLargeTimestamp, headers);
         var now = new DateTimeOffset(DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
         verified(HotTimestamp.Verify(text, Current, now));
     }
@@ -144,13 +145,13 @@ public sealed class HotReleaseTrust : IHotKeySource
     /// One small signed file into a scratch file beside the store; none when it is not served as asked. A body
     /// above the bound is served, and refused with <paramref name="tooLarge"/>'s failure.
     /// </summary>
-    private IEnumerator Fetch(IHotCodeDownloadTransport transport, Uri uri, int maxBytes, Action<string?> done, Func<Exception> tooLarge)
+    private IEnumerator Fetch(IHotCodeDownloadTransport transport, Uri uri, int maxBytes, Action<string?> done, Func<Exception> tooLarge, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         var scratch = _storePath + DownloadInfix + _random.NewName();
         try
         {
             HotCodeTransferResult? result = null;
-            yield return transport.Download(new HotCodeTransferRequest(uri, scratch, maxBytes, TransferTimeoutSeconds), r => result ??= r);
+            yield return transport.Download(new HotCodeTransferRequest(uri, scratch, maxBytes, TransferTimeoutSeconds) { Headers = headers ?? [] }, r => result ??= r);
             if (string.Equals(result?.Error, HttpHotCodeTransport.SizeLimitFailure, StringComparison.Ordinal))
             {
                 throw tooLarge();

@@ -21,7 +21,10 @@ namespace Zavo.Shell.Ui;
 public sealed class NuPatcherPanel : Component
 {
     /// <summary>The built-in template of the screen.</summary>
-    public const string TemplatePath = "Updater/Loader";
+    public const string TemplatePath = ResourceFolder + "/Loader";
+
+    /// <summary>The built-in resource folder of the panel's template and pictures.</summary>
+    public const string ResourceFolder = "Updater";
 
     /// <summary>Width of the reference frame the template's positions are given in.</summary>
     public const float ReferenceWidth = 1544f;

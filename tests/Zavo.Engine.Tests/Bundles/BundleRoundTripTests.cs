@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
 using Zavo.Engine.Resources;
@@ -117,6 +118,64 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(["Button"], first.Children.Where(c => c != second).Select(c => c.Name));
         Assert.Same(first, second.Parent);
         Assert.Contains(first, _world.Scenes.Active.GetRootObjects());
+    }
+
+    // Once preloaded, a load takes the decoded asset without reading the file again: bytes damaged on disk
+    // afterwards go unnoticed for it, while an asset left out still reads, and fails, as before.
+    [Fact]
+    public void PreloadedAssetsAreTakenByLaterLoadsWithoutReadingAgain()
+    {
+        var path = _dir.File("texts.bundle");
+        new BundleWriter("texts").AddText("kept", "first").AddText("left", "second").WriteFile(path);
+        var bundle = Open(path);
+
+        _world.RunUntilDone(bundle.Preload(["kept", "absent", "KEPT"]));
+        Damage(path, "first");
+        Damage(path, "second");
+
+        Assert.Equal("first", bundle.Load<TextAsset>("kept")!.Text);
+        Assert.Throws<InvalidDataException>(() => bundle.Load<TextAsset>("left"));
+    }
+
+    [Fact]
+    public void AnAssetThatDoesNotReadIsPassedOverAndItsLoadReportsTheFault()
+    {
+        var path = _dir.File("texts.bundle");
+        new BundleWriter("texts").AddText("kept", "first").AddText("damaged", "second").WriteFile(path);
+        var bundle = Open(path);
+        Damage(path, "second");
+
+        var preload = bundle.Preload(["damaged", "kept"]);
+        _world.RunUntilDone(preload);
+
+        Assert.Null(preload.Failure);
+        Assert.Equal("first", bundle.Load<TextAsset>("kept")!.Text);
+        Assert.Throws<InvalidDataException>(() => bundle.Load<TextAsset>("damaged"));
+    }
+
+    [Fact]
+    public void SceneTextsGatherEveryTextValueOfEveryObjectChildrenIncluded()
+    {
+        var sprite = new ComponentData { Type = "Sprite", Fields = { ["SpritePath"] = "art/tree", ["Size"] = new JsonObject { ["X"] = 1 } } };
+        var list = new ComponentData { Type = "List", Fields = { ["Names"] = new JsonArray("a", new JsonObject { ["Inner"] = "b" }) } };
+        var child = new ObjectData { Name = "Child", Components = [new ComponentData { Type = "Label", Fields = { ["Text"] = "hello" } }] };
+        var path = _dir.File("scene.bundle");
+        new BundleWriter("scene")
+            .AddScene("town", new SceneData { Objects = [new ObjectData { Name = "Root", Components = [sprite, list], Children = [child] }] })
+            .WriteFile(path);
+        var bundle = Open(path);
+
+        Assert.Equal(["a", "art/tree", "b", "hello"], bundle.ReadSceneTexts("TOWN").Order(StringComparer.Ordinal));
+        Assert.Empty(bundle.ReadSceneTexts("elsewhere"));
+    }
+
+    private static void Damage(string path, string text)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(text));
+        Assert.True(at >= 0);
+        bytes[at] ^= 0x20;
+        File.WriteAllBytes(path, bytes);
     }
 
     internal static BundleWriter Sample() =>

@@ -109,7 +109,7 @@ public sealed class DamagedBundleTests : IDisposable
                 foreach (var path in bundle.ScenePaths)
                 {
                     var load = _world.Scenes.LoadAsync(path)!;
-                    RunUntilDone(load);
+                    _world.RunUntilDone(load);
                     if (load.Failure != null)
                     {
                         Assert.IsType<InvalidDataException>(load.Failure);
@@ -145,18 +145,7 @@ public sealed class DamagedBundleTests : IDisposable
         var path = _dir.File(Guid.NewGuid().ToString("N") + ".bundle");
         File.WriteAllBytes(path, file);
         var open = _world.Bundles.OpenAsync(path);
-        RunUntilDone(open);
+        _world.RunUntilDone(open);
         return open;
-    }
-
-    // Frames spin without pause here, so the bound is time: a busy machine may starve the reading worker.
-    private void RunUntilDone(Zavo.Engine.Async.AsyncOperation operation)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!_world.RunUntil(() => operation.IsDone, 1000))
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the operation never finished");
-            Thread.Sleep(1);
-        }
     }
 }

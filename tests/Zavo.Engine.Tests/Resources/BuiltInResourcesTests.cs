@@ -90,6 +90,31 @@ public sealed class BuiltInResourcesTests : IDisposable
         Assert.Same(texture, flag.Instantiate(_world).GetComponent<WorldSprite>()!.Sprite!.Texture);
     }
 
+    // A prepared file is decoded once, ahead, for its first load; later loads decode afresh, and a file that does
+    // not decode fails its load with the same error whether it was prepared or not.
+    [Fact]
+    public void PreparedFolderServesItsFirstLoadsAndLeavesFailuresToThem()
+    {
+        Write("Shown/note.txt", "N");
+        Write("Shown/broken.png", "not a picture");
+        Write("Shown/deeper/skipped.txt", "S");
+        _world.Resources.Prepare("Shown/");
+        _world.Resources.Prepare("Absent");
+
+        var first = _world.Resources.Load<TextAsset>("Shown/note")!;
+        var second = _world.Resources.Load<TextAsset>("Shown/note")!;
+        Assert.NotSame(first, second);
+        Assert.Equal(("N", "N"), (first.Text, second.Text));
+        Assert.Equal("Loader", _world.Resources.Load<ObjectTemplate>("Updater/Loader")!.Instantiate(_world).Name);
+        Assert.Equal("S", _world.Resources.LoadText("Shown/deeper/skipped"));
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Throws<InvalidDataException>(() => _world.Resources.Load<PixelTexture>("Shown/broken"));
+        }
+
+        Assert.Throws<ArgumentException>(() => _world.Resources.Prepare("../outside"));
+    }
+
     private void Write(string relative, byte[] bytes)
     {
         var path = Path.Combine(_dir.Path, relative);

@@ -122,13 +122,16 @@ internal sealed class LauncherWorld : IDisposable
             () => { }, () => { }, (string _, out string e) => { e = string.Empty; return true; }, ack => ack(true), ack => { ack(true); return true; }, () => { });
     }
 
-    /// <summary>Builds the first scene's launcher with <paramref name="settings"/> (or the valid ones) and runs its start-up frame.</summary>
+    /// <summary>
+    /// Builds the first scene's launcher with <paramref name="settings"/> (or the valid ones) and runs its first
+    /// frame, which shows the panel, and the next, which runs its start-up.
+    /// </summary>
     public NuRodUvizuvav Start(NuRodUvizuvav.Settings? settings = null)
     {
         WriteConfig(JsonSerializer.Serialize(settings ?? Settings()));
         Launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
         Launcher.Services = Services;
-        World.RunFrame();
+        World.RunFrames(2);
         return Launcher;
     }
 

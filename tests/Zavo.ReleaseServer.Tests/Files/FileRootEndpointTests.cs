@@ -137,7 +137,8 @@ public sealed class FileRootEndpointTests(ServerFixture server) : IClassFixture<
         using var call = ServerFixture.ClientGet(server.Url("/android/sub/inner.txt?token=abc"));
 
         Assert.Equal(200, call.StatusCode);
-        var line = Assert.Single(server.Logs.Entries, e => e.Contains("Path=/android/sub/inner.txt", StringComparison.Ordinal));
+        static bool OfTheFile(string e) => e.Contains("Path=/android/sub/inner.txt", StringComparison.Ordinal);
+        var line = Assert.Single(server.Logs.WaitFor(OfTheFile), OfTheFile);
         Assert.Contains("Method=GET", line, StringComparison.Ordinal);
         Assert.Contains("Status=200", line, StringComparison.Ordinal);
         Assert.Contains("Bytes=5", line, StringComparison.Ordinal);

@@ -75,6 +75,34 @@ public sealed class PostgresTelemetryStoreTests : IDisposable
         Assert.Contains("<tr><td>KEY_FAIL</td><td class=\"n\">2</td></tr>", page, StringComparison.Ordinal);
     }
 
+    [FleetFact]
+    public async Task PostsArrivingTogetherAreAllStoredWithTheDayEachArrivedOn()
+    {
+        using var postgres = PostgresServer.Start();
+        await using var store = new PostgresTelemetryStore(Zavo.ReleaseServer.Stores.StoreAddress.Postgres("--telemetry-db", postgres.Address));
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!await store.IsReadyAsync())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "PostgreSQL did not come up");
+            await Task.Delay(100);
+        }
+
+        var today = DateTimeOffset.UtcNow;
+        var yesterday = today.AddDays(-1);
+        // Many at once, so they share commits; a post spanning midnight of the group keeps its own day.
+        var posts = Enumerable.Range(0, 300).Select(i => store.AddAsync(
+            [new Zavo.Release.Telemetry.TelemetryEvent(i % 7, 1, "Android", "download", i % 2 == 0 ? HotTelemetryCodes.DownloadFail : HotTelemetryCodes.KeyFail)],
+            i % 3 == 0 ? yesterday : today));
+        await Task.WhenAll(posts);
+
+        var report = await store.ReportAsync(yesterday);
+        Assert.Equal(300, report.Total);
+        Assert.Equal([(Day(yesterday), 100L), (Day(today), 200L)], report.Days.Select(d => (d.Key, d.Count)));
+        Assert.Equal(150, report.Codes.Single(c => c.Key == HotTelemetryCodes.KeyFail).Count);
+    }
+
+    private static string Day(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
     private static string Batch(params HotTelemetryEvent[] events) =>
         events.Aggregate(HotTelemetryOutbox.Empty, (o, e) => o.Add(e)).ToBatchJson();
 

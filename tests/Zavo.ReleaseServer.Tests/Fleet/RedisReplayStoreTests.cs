@@ -102,6 +102,31 @@ public sealed class RedisReplayStoreTests : IDisposable
         }
     }
 
+    [FleetFact]
+    public async Task ARedisAtItsMemoryCapRecordsNothingAndSaysItIsFull()
+    {
+        using var redis = RedisServer.Start(Path.Combine(_fleet.Work, "redis"));
+        var endpoint = "127.0.0.1:" + redis.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var store = await Zavo.ReleaseServer.Keys.RedisReplayStore.ConnectAsync(endpoint);
+        using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(endpoint + ",allowAdmin=true");
+        var server = admin.GetServer(endpoint);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!await store.IsReadyAsync())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Redis did not come up");
+            await Task.Delay(100);
+        }
+
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        await server.ConfigSetAsync("maxmemory", "1");
+        Assert.Equal(Zavo.ReleaseServer.Keys.NonceOutcome.Full, await store.TryRecordAsync("aa", now + 120, now));
+
+        await server.ConfigSetAsync("maxmemory", "64mb");
+        // Refused while full, so not recorded: the same nonce is fresh once there is room.
+        Assert.Equal(Zavo.ReleaseServer.Keys.NonceOutcome.Fresh, await store.TryRecordAsync("aa", now + 120, now));
+        Assert.Equal(Zavo.ReleaseServer.Keys.NonceOutcome.Replayed, await store.TryRecordAsync("aa", now + 120, now));
+    }
+
     private Task<HttpStatusCode> Status(ReleaseServerHost host, string pathAndQuery) => _fleet.StatusAsync(host, pathAndQuery);
 
     private Task WaitReady(ReleaseServerHost host) => _fleet.WaitReadyAsync(host);

@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Zavo.Publisher;
 using Zavo.Shell.Code;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 
 namespace Zavo.ReleaseServer.Tests.Publishing;
 
@@ -46,15 +48,24 @@ internal sealed class PublishedLine : IDisposable
         ];
     }
 
-    /// <summary>Installs what the line at <paramref name="releaseRoot"/> offers <paramref name="installId"/>, into a fresh cache.</summary>
-    public ReleaseClient.Installed Install(Uri releaseRoot, string? installId)
+    /// <summary>
+    /// Installs what the line at <paramref name="releaseRoot"/> offers <paramref name="installId"/>, into a fresh
+    /// cache; with <paramref name="requireFreshTimestamp"/> the device follows the trust documents and refuses a
+    /// release the served timestamp does not name.
+    /// </summary>
+    public ReleaseClient.Installed Install(Uri releaseRoot, string? installId, bool requireFreshTimestamp = false)
     {
         var install = Path.Combine(Work, "client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(install, "content"));
         var publicKey = File.ReadAllText(Path.Combine(Keys, KeysCommand.PublicKeyFile));
         var request = new HotCodeDownloadRequest(new Uri(releaseRoot, HotCodeDownloader.DescriptorFileName), releaseRoot, Path.Combine(install, "code"), publicKey, ReleaseLine.Environment) { InstallId = installId };
-        return ReleaseClient.Install(new HttpHotCodeTransport(), request, Path.Combine(install, "content"));
+        var trust = requireFreshTimestamp ? new HotReleaseTrust(publicKey, Path.Combine(install, "trust.json"), requireFreshness: true) : null;
+        return ReleaseClient.Install(new HttpHotCodeTransport(), request, Path.Combine(install, "content"), trust);
     }
+
+    /// <summary><paramref name="count"/> install identifiers, the same on every run, spread over the rollout split.</summary>
+    public static string[] InstallIds(int count) =>
+        [.. Enumerable.Range(0, count).Select(i => Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)))[..HotInstallId.Length])];
 
     /// <summary>Runs zavo-publish; a non-zero exit fails the test with its output.</summary>
     public static void Cli(params string[] args) => Assert.True(Cli(out var text, args) == 0, text);

@@ -2,8 +2,10 @@ using System.Collections;
 using Zavo.Engine.Async;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
+using Zavo.Shell.Policy;
 using Zavo.Shell.Shared;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Trust;
 using Zavo.TestSupport;
 
 namespace Zavo.ReleaseServer.Tests.Publishing;
@@ -15,10 +17,25 @@ namespace Zavo.ReleaseServer.Tests.Publishing;
 /// </summary>
 internal static class ReleaseClient
 {
-    /// <summary>Installs the release the server offers now; any refusal is raised.</summary>
-    public static Installed Install(IHotCodeDownloadTransport transport, HotCodeDownloadRequest request, string contentDirectory)
+    /// <summary>
+    /// Installs the release the server offers now; any refusal is raised. With <paramref name="trust"/> the trust
+    /// documents are followed first and, when it asks for freshness, the served timestamp must name both descriptors.
+    /// </summary>
+    public static Installed Install(IHotCodeDownloadTransport transport, HotCodeDownloadRequest request, string contentDirectory, HotReleaseTrust? trust = null)
     {
         using var frames = new TestFrames();
+        HotTimestamp? timestamp = null;
+        if (trust is not null)
+        {
+            Drive(frames, trust.Refresh(transport, request.ReleaseRootUri));
+            if (trust.RequireFreshness)
+            {
+                Drive(frames, trust.FetchTimestamp(transport, request.ReleaseRootUri, verified => timestamp = verified, HotInstallId.Headers(request.InstallId)));
+                var gate = request.CompatibilityGate;
+                request = request.WithGate((descriptor, payloadSha256) => Stale(() => timestamp?.RequireCode(payloadSha256)) ?? gate?.Invoke(descriptor, payloadSha256));
+            }
+        }
+
         var results = new List<HotCodeDownloadResult>();
         Drive(frames, new HotCodeDownloader(transport).DownloadAndStage(request, results.Add));
         var staged = Assert.Single(results);
@@ -32,6 +49,7 @@ internal static class ReleaseClient
         var descriptorFile = Path.Combine(contentDirectory, HotReleasePaths.ContentDescriptorName);
         Fetch(frames, transport, new Uri(root, HotReleasePaths.ContentDescriptorName), descriptorFile, HotReleasePaths.ContentDescriptorMaxBytes, HotReleasePaths.DescriptorTimeoutSeconds, HotInstallId.Headers(request.InstallId));
         var content = HotContentDescriptor.Verify(File.ReadAllText(descriptorFile), candidate, request.PublicKeyXml, request.Environment);
+        timestamp?.RequireContent(content.PayloadSha256);
         var files = Path.Combine(contentDirectory, "files");
         foreach (var file in content.Files)
         {
@@ -41,6 +59,19 @@ internal static class ReleaseClient
 
         content.VerifyFiles(files);
         return new Installed(candidate, content, files);
+    }
+
+    private static HotStaleReleaseException? Stale(Action check)
+    {
+        try
+        {
+            check();
+            return null;
+        }
+        catch (HotStaleReleaseException stale)
+        {
+            return stale;
+        }
     }
 
     private static void Fetch(TestFrames frames, IHotCodeDownloadTransport transport, Uri address, string destination, long maximumBytes, int timeoutSeconds, IReadOnlyList<KeyValuePair<string, string>>? headers = null)

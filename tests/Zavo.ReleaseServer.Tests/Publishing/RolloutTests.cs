@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Zavo.Release.Building;
@@ -12,7 +11,7 @@ namespace Zavo.ReleaseServer.Tests.Publishing;
 /// <summary>A staged rollout made with zavo-publish, served by the real server to 1,000 install identifiers and to real client installs.</summary>
 public sealed class RolloutTests : IAsyncLifetime
 {
-    private static readonly string[] Installs = [.. Enumerable.Range(0, 1000).Select(i => Convert.ToHexStringLower(SHA256.HashData(BitConverter.GetBytes(i)))[..HotInstallId.Length])];
+    private static readonly string[] Installs = PublishedLine.InstallIds(1000);
 
     private readonly PublishedLine _line = new();
     private ReleaseServerHost _server = null!;

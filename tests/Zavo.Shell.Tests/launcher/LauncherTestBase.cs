@@ -90,12 +90,12 @@ public abstract class LauncherTestBase : IDisposable
 
     protected void WriteConfig(NuRodUvizuvav.Settings settings) => WriteConfig(JsonSerializer.Serialize(settings));
 
-    /// <summary>Builds the first scene's launcher and runs its start-up frame.</summary>
+    /// <summary>Builds the first scene's launcher and runs its first frame, which shows the panel, and the next, which runs its start-up.</summary>
     protected NuRodUvizuvav StartLauncher()
     {
         var launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
         launcher.Services = Services;
-        World.RunFrame();
+        World.RunFrames(2);
         return launcher;
     }
 

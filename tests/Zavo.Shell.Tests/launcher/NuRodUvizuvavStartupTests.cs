@@ -148,6 +148,21 @@ public sealed class NuRodUvizuvavStartupTests : LauncherTestBase
         Assert.Equal(NuRodUvizuvav.PanelSortOrder, first.Panel!.Owner.GetComponentsInChildren<Canvas>(includeInactive: true)[0].SortOrder);
     }
 
+    // The first frame draws the panel as it stands; reading the configuration and the update check wait for the next.
+    [Fact]
+    public void StartUpBeginsOnTheFrameAfterThePanelsFirst()
+    {
+        WriteConfig(ValidSettings(Root));
+        var launcher = World.CreateObject("RodUvizuvav").AddComponent<NuRodUvizuvav>();
+        launcher.Services = Services;
+        World.RunFrame();
+        Assert.True(launcher.Panel!.Owner.ActiveInHierarchy);
+        Assert.Equal((string.Empty, false), (launcher.CacheDirectory, launcher.UpdateRunning));
+
+        World.RunFrame();
+        Assert.Equal((LauncherDir, true), (launcher.CacheDirectory, launcher.UpdateRunning));
+    }
+
     [Fact]
     public void EachEngineHasItsOwnLauncherAndLosingOneLeavesTheOther()
     {

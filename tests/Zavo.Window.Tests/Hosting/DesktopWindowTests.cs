@@ -170,6 +170,33 @@ public sealed class DesktopWindowTests : IDisposable
         WindowScene.AssertColour(shot, 320, 180, (40, 80, 120), tolerance: 0);
     }
 
+    // A text size met for the first time is rasterised on a worker while the nearest size of its weight stands in;
+    // the frame is drawn again, with the same commands, once its own atlas is there, and then no more. Only the
+    // first size of a weight is waited for.
+    [Fact]
+    public void NewTextSizeIsDrawnAgainOnceItsOwnAtlasArrives()
+    {
+        using var host = new DesktopHost(WindowScene.Options with { RefreshInterval = TimeSpan.MaxValue });
+        var size = 18f;
+        var handler = new DelegateFrameHandler(_ => { }, r => r.DrawText(UpdateReady, new Vector2(10, 10), size, RenderColor.White, bold: true));
+        Assert.True(host.RunFrame(handler));
+        Assert.True(host.RunFrame(handler));
+        var shown = host.DrawnFrameCount;
+        Assert.True(host.RunFrame(handler));
+        Assert.Equal(shown, host.DrawnFrameCount);
+
+        size = 41f;
+        WindowScene.RunUntil(host, handler, () => host.DrawnFrameCount == shown + 2);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(host.RunFrame(handler));
+        }
+
+        Assert.Equal(shown + 2, host.DrawnFrameCount);
+        var wide = host.Renderer!.MeasureText(UpdateReady, 41f, bold: true).X;
+        Assert.InRange(wide, host.Renderer.MeasureText(UpdateReady, 18f, bold: true).X * 2, 4096);
+    }
+
     // A frame is drawn from its last opaque fill of the whole window on; what it hides is skipped, unless it went
     // into a render target, and a translucent or partial fill hides nothing.
     [Fact]

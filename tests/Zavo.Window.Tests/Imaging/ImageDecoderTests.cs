@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Zavo.Engine.Imaging;
+using Zavo.TestSupport;
 
 namespace Zavo.Window.Tests.Imaging;
 

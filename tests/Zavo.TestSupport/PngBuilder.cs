@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zavo.Window.Tests;
+namespace Zavo.TestSupport;
 
 /// <summary>Builds PNG files chunk by chunk, with correct checksums, to craft hostile ones.</summary>
 public static class PngBuilder

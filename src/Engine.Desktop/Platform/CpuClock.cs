@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Zavo.Bench;
+namespace Zavo.Engine.Desktop.Platform;
 
 /// <summary>The CPU time the process and the calling thread have used so far, read from the kernel's clocks.</summary>
-internal static partial class CpuClock
+public static partial class CpuClock
 {
     private const int ProcessClock = 2;
     private const int ThreadClock = 3;
