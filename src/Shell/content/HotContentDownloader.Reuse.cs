@@ -60,7 +60,7 @@ public sealed partial class HotContentDownloader
                 return found;
             }
 
-            var same = FilePath(release, relativePath);
+            var same = Files.FilePath(release, relativePath);
             if (HasLength(same, size))
             {
                 found.Add(same);
@@ -106,11 +106,11 @@ public sealed partial class HotContentDownloader
             {
                 hashed?.Invoke(0);
                 var copy = new Outcome();
-                yield return CopyFile(candidate, hedef, file.Size, buffer, pacer, copy);
+                yield return Files.CopyFile(candidate, hedef, file.Size, buffer, pacer, copy);
                 if (copy.Failure == null)
                 {
                     var match = new Outcome();
-                    yield return VerifyFile(hedef, file, hashed, match);
+                    yield return Files.VerifyFile(hedef, file, hashed, match);
                     if (match.Failure == null)
                     {
                         sonuc(candidate);

@@ -77,7 +77,7 @@ public sealed partial class HotContentDownloader
                 {
                     if (fetch != null)
                     {
-                        KeepFetched(fetch);
+                        Fetcher.KeepFetched(fetch);
                     }
 
                     Directory.Delete(staging, recursive: true);

@@ -29,6 +29,9 @@ public sealed partial class HotContentDownloader
     /// <summary>Parent of the one damaged release kept for inspection below the cache root.</summary>
     public const string QuarantineDirectoryName = ".quarantine";
 
+    /// <summary>Folder below the cache root holding partial transfers of the release being installed.</summary>
+    public const string ResumeDirectory = HotResumeFolder.Name;
+
     private readonly IHotCodeDownloadTransport _transport;
     private readonly Func<string, long?>? _freeBytes;
     private readonly Func<bool>? _turkish;
@@ -98,7 +101,7 @@ public sealed partial class HotContentDownloader
     {
         ArgumentNullException.ThrowIfNull(request);
         var releaseRoot = request.ReleaseRootUri;
-        CheckReleaseRoot(releaseRoot);
+        Files.CheckReleaseRoot(releaseRoot);
         var content = request.Content;
         var files = OrderedFiles(content);
         var tally = new Tally(state, receiver, content.Files.Count, TotalBytes(content));
@@ -122,8 +125,8 @@ public sealed partial class HotContentDownloader
             Exception? damage = null;
             var counted = 0;
             tally.Report(HotContentProgressPhase.Verifying, 0, FileLabel(files[0]));
-            yield return VerifyFiles(
-                [.. files.Select(file => (FilePath(finalRoot, file.Path), file))],
+            yield return Files.VerifyFiles(
+                [.. files.Select(file => (Files.FilePath(finalRoot, file.Path), file))],
                 hashed =>
                 {
                     // The workers hash several files at once; the report counts the bytes, and as many whole files as they make.
@@ -165,13 +168,14 @@ public sealed partial class HotContentDownloader
         state.Staging = staging;
         HotPrivateFiles.CreateDirectory(staging);
 
-        PruneResume(cache, content);
+        Fetcher.PruneResume(cache, content);
         var fetch = new FetchContext(content, releaseRoot, cache, finalRoot, staging);
         state.Fetch = fetch;
+        var fetcher = new Fetcher(_transport, fetch, tally);
         byte[]? copyBuffer = null;
         foreach (var file in files)
         {
-            var path = FilePath(staging, file.Path);
+            var path = Files.FilePath(staging, file.Path);
             HotPrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
             var start = tally.VerifiedBytes;
             var label = FileLabel(file);
@@ -190,7 +194,7 @@ public sealed partial class HotContentDownloader
 
             if (source == null)
             {
-                yield return FetchFile(fetch, tally, file, path, start, label);
+                yield return fetcher.FetchFile(file, path, start, label);
             }
 
             // Copies are flushed too: a marker must never vouch for bytes still only in the page cache.
