@@ -24,7 +24,9 @@ public sealed class DesktopHost : IDisposable
     private long _lastFrameTicks;
     private TimeSpan _lastPresented;
     private TimeSpan _frameDeadline;
-    private string? _screenshotPath;
+    // Every path asked for before the next balanced frame gets that frame: two callers asking in one frame
+    // (the demo driver and the screenshot recorder) both get their file.
+    private readonly List<string> _screenshotPaths = [];
     private volatile bool _stopRequested;
     private bool _disposed;
 
@@ -108,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("A headless host has no window to take a screenshot of.");
         }
 
-        _screenshotPath = Path.GetFullPath(path);
+        _screenshotPaths.Add(Path.GetFullPath(path));
     }
 
     /// <summary>Runs one frame; false once the window was asked to close or a stop was requested.</summary>
@@ -172,18 +174,18 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
-            Present(renderer, null, start);
+            Present(renderer, screenshots: false, start);
             throw;
         }
 
-        if (_screenshotPath is null && renderer.RecordingMatchesShown && start - _lastPresented < _options.RefreshInterval)
+        if (_screenshotPaths.Count == 0 && renderer.RecordingMatchesShown && start - _lastPresented < _options.RefreshInterval)
         {
             renderer.Discard();
             Raylib.PollInputEvents();
             return;
         }
 
-        if (Present(renderer, _screenshotPath, start))
+        if (Present(renderer, screenshots: true, start))
         {
             throw new InvalidOperationException("A frame ended with a render target, camera or clip still open.");
         }
@@ -191,15 +193,16 @@ public sealed class DesktopHost : IDisposable
 
     // Draws the recorded frame and shows it; true when the frame left something open. The screenshot is taken
     // only of a balanced frame, otherwise the request waits for the next one.
-    private bool Present(RaylibRenderer renderer, string? screenshot, TimeSpan start)
+    private bool Present(RaylibRenderer renderer, bool screenshots, TimeSpan start)
     {
         Raylib.BeginDrawing();
         renderer.Replay();
         var unbalanced = renderer.ResetFrame();
-        if (!unbalanced && screenshot is not null)
+        if (!unbalanced && screenshots && _screenshotPaths.Count > 0)
         {
-            _screenshotPath = null;
-            WriteScreenshot(screenshot);
+            string[] paths = [.. _screenshotPaths];
+            _screenshotPaths.Clear();
+            WriteScreenshot(paths);
         }
 
         Raylib.EndDrawing();
@@ -209,24 +212,33 @@ public sealed class DesktopHost : IDisposable
     }
 
     // The back buffer is read before it is presented; after the swap its contents are undefined.
-    private static void WriteScreenshot(string path)
+    private static void WriteScreenshot(IReadOnlyList<string> paths)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var temporary = path[..^4] + ".tmp-" + Guid.NewGuid().ToString("N") + ".png";
         try
         {
-            if (!Raylib.ExportImage(image, temporary))
+            foreach (var path in paths)
             {
-                throw new IOException($"The screenshot could not be written to '{temporary}'.");
-            }
+                var temporary = path[..^4] + ".tmp-" + Guid.NewGuid().ToString("N") + ".png";
+                try
+                {
+                    if (!Raylib.ExportImage(image, temporary))
+                    {
+                        throw new IOException($"The screenshot could not be written to '{temporary}'.");
+                    }
 
-            File.Move(temporary, path, overwrite: true);
+                    File.Move(temporary, path, overwrite: true);
+                }
+                finally
+                {
+                    File.Delete(temporary);
+                }
+            }
         }
         finally
         {
             Raylib.UnloadImage(image);
-            File.Delete(temporary);
         }
     }
 

@@ -24,7 +24,6 @@ public sealed partial class HotActivationJournal
     public const int MaximumJournalBytes = 819200;
 
     private const string JournalPathRequired = "Aktivasyon günlüğü yolu gerekli.";
-    private const string LockSuffix = ".lock";
     private const string TemporaryInfix = ".tmp-";
 
     // Invalid bytes must fail the read, not turn into replacement characters.
@@ -33,7 +32,7 @@ public sealed partial class HotActivationJournal
     private readonly string _path;
     private readonly string _directory;
     private readonly IHotKeySource _keys;
-    private readonly string? _currentCodeCacheRoot;
+    private readonly HotJournalPaths _paths;
     private readonly HotCodeEnvironment _environment;
     private readonly IHotStorage _storage;
     private readonly IHotRandom _random;
@@ -96,14 +95,14 @@ public sealed partial class HotActivationJournal
         _directory = Path.GetDirectoryName(_path) ?? throw new ArgumentException(JournalPathRequired, nameof(journalPath));
         if (currentCodeCacheRoot is not null
             && (!Path.IsPathRooted(currentCodeCacheRoot)
-                || !string.Equals(currentCodeCacheRoot, Path.Combine(_directory, CodeDirectoryName), StringComparison.Ordinal)))
+                || !string.Equals(currentCodeCacheRoot, Path.Combine(_directory, HotJournalPaths.CodeDirectoryName), StringComparison.Ordinal)))
         {
             throw new ArgumentException("Güncel kod kökü journal dizininin doğrudan code alt dizini olmalı.", nameof(currentCodeCacheRoot));
         }
 
         _keys = keys;
         _environment = baseEnvironment;
-        _currentCodeCacheRoot = currentCodeCacheRoot;
+        _paths = new HotJournalPaths(_path, _directory, currentCodeCacheRoot, storage);
         _storage = storage;
         _random = random;
         _observedSequence = baseEnvironment.MinimumAcceptedSequence;
@@ -181,10 +180,10 @@ public sealed partial class HotActivationJournal
     private IDisposable AcquireLock()
     {
         // Checked before and after creating the directory: creation must not follow a link, nor hide one.
-        CheckLockPaths();
+        _paths.CheckLockPaths();
         HotPrivateFiles.CreateDirectory(_directory);
-        CheckLockPaths();
-        var held = _storage.OpenExclusiveLock(_path + LockSuffix);
+        _paths.CheckLockPaths();
+        var held = _storage.OpenExclusiveLock(_paths.LockPath);
         RemoveStaleTemporaries();
         return held;
     }
@@ -275,18 +274,10 @@ public sealed partial class HotActivationJournal
     {
         var environment = _environment.WithMinimumAcceptedSequence(Math.Max(minimum, _environment.MinimumAcceptedSequence));
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(envelope, _keys.CurrentKeys, environment, out payloadSha256);
-        var root = TrustedReleaseRoot(releaseRoot, descriptor.Sequence, relocate);
+        var root = _paths.TrustedReleaseRoot(releaseRoot, descriptor.Sequence, relocate);
         var candidate = new HotCodeStagedCandidate(envelope!, root, descriptor);
         var assemblyPath = Path.GetFullPath(candidate.AssemblyPath);
-        if (!assemblyPath.StartsWith(WithoutTrailingSeparators(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("Aktivasyon DLL'i release dizini dışında.");
-        }
-
-        if (_currentCodeCacheRoot is not null)
-        {
-            RejectLinks(root, assemblyPath);
-        }
+        _paths.CheckAssemblyPath(root, assemblyPath);
 
         using var stream = new FileStream(assemblyPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (stream.Length != descriptor.Size)
@@ -364,7 +355,7 @@ public sealed partial class HotActivationJournal
     {
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(
             record.SignedDescriptor, HotRetiredKeyCheck.OnceTrustedKeys(_keys), recordEnvironment, out var payloadSha256);
-        TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
+        _paths.TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
         CheckRecordMatches(record, descriptor.Sequence, payloadSha256);
 
         // This client never ran that release, so only a process that has seen a usable release, or a higher
@@ -390,7 +381,7 @@ public sealed partial class HotActivationJournal
     {
         var environment = _environment.WithMinimumAcceptedSequence(Math.Max(_observedSequence, _environment.MinimumAcceptedSequence));
         var descriptor = HotModuleLoader.VerifyDescriptorForStaging(record.SignedDescriptor, retired, environment, out var payloadSha256);
-        TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
+        _paths.TrustedReleaseRoot(record.ReleaseRoot, descriptor.Sequence, relocate: true);
         CheckRecordMatches(record, descriptor.Sequence, payloadSha256);
         CheckObservedIdentity(descriptor.Sequence, payloadSha256);
         _observedSequence = descriptor.Sequence;

@@ -90,6 +90,10 @@ public sealed partial class HotContentDownloader
         Action<float, string>? progress) =>
         DownloadAndStage(request, completed, progress == null ? null : report => progress(report.Fraction, report.DisplayText));
 
+    /// <inheritdoc cref="Reuse.OnbellekAdaylari"/>
+    public static IReadOnlyList<string> OnbellekAdaylari(string cache, string finalRoot, string relativePath, long size) =>
+        Reuse.OnbellekAdaylari(cache, finalRoot, relativePath, size);
+
     private IEnumerator Core(HotContentDownloadRequest? request, State state, Action<HotContentProgress>? receiver)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -174,7 +178,7 @@ public sealed partial class HotContentDownloader
 
             string? source = null;
             copyBuffer ??= GC.AllocateUninitializedArray<byte>(HotContentHasher.BlockBytes);
-            yield return OnbellektenKopyala(
+            yield return Reuse.OnbellektenKopyala(
                 cache,
                 finalRoot,
                 file,

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Zavo.Engine.Core;
-using Zavo.Engine.Diagnostics;
 using Zavo.Engine.Platform;
-using Zavo.Engine.Ui;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
@@ -50,18 +48,13 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Name of the launcher's object in the first scene.</summary>
     public const string ObjectName = "RodUvizuvav";
 
-    private const string LogPrefix = "[RodUvizuvav] ";
-    private const string PanelMissing = "Gömülü updater ekranı bulunamadı.";
     private const string ConfigMissing = "Başlatıcı yapılandırması bulunamadı.";
     private const string ContentFolder = "content";
     private const string InstallUnfinished = "Güncelleme tamamlanamadı.";
-    private const string ReadyLog = "[RodUvizuvav] İçerik doğrulandı; updater Start bekliyor.";
     private const string LauncherStep = "launcher";
     private const string FallbackStep = "fallback";
     private const string FallbackOk = "FALLBACK_OK";
     private const string FallbackFail = "FALLBACK_FAIL";
-    private const string GameplayAssemblyPrefix = "Zavo.Gameplay.R";
-    private const string GameplayStableAssembly = "Zavo.Gameplay.Hot";
 
     // The launcher that owns each world; one world is one running engine, as the process's one in the application.
     private static readonly ConditionalWeakTable<World, NuRodUvizuvav> Instances = [];
@@ -81,10 +74,8 @@ public sealed partial class NuRodUvizuvav : Component
     private HotCodeDownloadRequest? _request;
     private IEnumerator? _operation;
     private Routine? _routine;
-    private HotSceneHost? _host;
-    private EngineObject? _panel;
-    private NuPatcherPanel? _patcher;
-    private bool _startRequested;
+    private LauncherSceneHosts? _hosts;
+    private LauncherPanel? _view;
     private LauncherInputBlock? _input;
     private bool _running;
     private bool _destroying;
@@ -92,9 +83,6 @@ public sealed partial class NuRodUvizuvav : Component
     private LauncherTelemetry? _telemetry;
     private LauncherSmallFiles _files = new(string.Empty);
     private bool _fallbackRun;
-    private bool _storeMode;
-    private string? _notice;
-    private bool _noticeOffersStore;
     private readonly LauncherVersionLabel _version = new();
 
     /// <summary>The launcher that owns the engine running on the calling thread, or none.</summary>
@@ -146,7 +134,7 @@ public sealed partial class NuRodUvizuvav : Component
     public bool InputBlocked => _input is { Blocked: true };
 
     /// <summary>The patcher panel the launcher drives, or none when it could not be built.</summary>
-    public NuPatcherPanel? Panel => _patcher;
+    public NuPatcherPanel? Panel => _view?.Patcher;
 
     /// <summary>Full path of the launcher folder ("hot-launcher"), known once start-up read the configuration.</summary>
     public string CacheDirectory => _cacheDir;
@@ -202,7 +190,7 @@ public sealed partial class NuRodUvizuvav : Component
     /// <summary>Runs the start-up (configuration, wiring, pending telemetry and the first update) on the frame after the first.</summary>
     protected override void OnFirstFrame()
     {
-        if (!OwnsWorld || _patcher == null)
+        if (!OwnsWorld || _view == null)
         {
             return;
         }
@@ -267,18 +255,18 @@ public sealed partial class NuRodUvizuvav : Component
 
     private void CreateInterface()
     {
-        _input = new LauncherInputBlock(Owner);
-
-        var patcher = NuPatcherPanel.GosterHarici(() => _startRequested = true, OnUpdatePressed, _services.AnnouncementOrigin)
-            ?? throw new InvalidDataException(PanelMissing);
-        _patcher = patcher;
-        _panel = patcher.Owner;
-        _panel.SetParent(Owner);
-        foreach (var canvas in _panel.GetComponentsInChildren<Canvas>(includeInactive: true))
-        {
-            canvas.SortOrder = PanelSortOrder;
-        }
-
+        var input = new LauncherInputBlock(Owner);
+        _input = input;
+        _view = new LauncherPanel(
+            Owner,
+            PanelSortOrder,
+            input,
+            _services.AnnouncementOrigin,
+            () => _native?.StoreUrl ?? string.Empty,
+            () => _services.StoreOpener,
+            RequestUpdate,
+            () => _destroying);
+        _hosts = new LauncherSceneHosts(Owner, () => _target!.entryScene, SetInputBlocked, ShowFailure);
         _version.CreateVersionLabel(Owner, VersionLabelSortOrder);
     }
 
@@ -343,21 +331,8 @@ public sealed partial class NuRodUvizuvav : Component
         return true;
     }
 
-    /// <summary>True when a component under <paramref name="root"/> comes from a hot gameplay assembly.</summary>
-    public static bool OwnsGameplayRoot(EngineObject? root)
-    {
-        if (root == null)
-        {
-            return false;
-        }
-
-        return root.GetComponentsInChildren<Component>(includeInactive: true).Any(c =>
-        {
-            var name = c.GetType().Assembly.GetName().Name ?? string.Empty;
-            return name.StartsWith(GameplayAssemblyPrefix, StringComparison.Ordinal)
-                || string.Equals(name, GameplayStableAssembly, StringComparison.Ordinal);
-        });
-    }
+    /// <inheritdoc cref="LauncherSceneHosts.OwnsGameplayRoot"/>
+    public static bool OwnsGameplayRoot(EngineObject? root) => LauncherSceneHosts.OwnsGameplayRoot(root);
 
     private void RequestUpdate()
     {
@@ -368,10 +343,7 @@ public sealed partial class NuRodUvizuvav : Component
 
         _running = true;
         _version.State = _fallbackRun ? "onceki hot yukleniyor" : "guncelleniyor";
-        _panel!.SetActive(true);
-        _startRequested = false;
-        _patcher!.HariciKontrolBaslat();
-        SetInputBlocked(true);
+        _view!.ShowUpdate();
         _routine = StartRoutine(RunInstall());
     }
 
@@ -407,32 +379,10 @@ public sealed partial class NuRodUvizuvav : Component
     private IEnumerator StartInstall(Action<HotReleaseInstallResult?> completed)
     {
         var installer = _installer!;
+        var view = _view!;
         return _fallbackRun
-            ? installer.ActivateLastKnownGood(_request!, _contentCache, completed, ReportProgress, () => _startRequested)
-            : installer.Install(_request!, _contentCache, completed, ReportProgress, () => _startRequested);
-    }
-
-    private void ReportProgress(float progress, string message)
-    {
-        if (_destroying || _patcher == null)
-        {
-            return;
-        }
-
-        _patcher.HariciIlerleme(progress, message);
-        if (progress < 1f)
-        {
-            return;
-        }
-
-        _patcher.HariciHazir();
-        if (_notice != null)
-        {
-            _storeMode = _noticeOffersStore && _native!.StoreUrl.Length > 0;
-            _patcher.HariciBilgi(_notice, _storeMode);
-        }
-
-        Log.Info(ReadyLog);
+            ? installer.ActivateLastKnownGood(_request!, _contentCache, completed, view.ReportProgress, () => view.StartRequested)
+            : installer.Install(_request!, _contentCache, completed, view.ReportProgress, () => view.StartRequested);
     }
 
     private void CompleteInstall(HotReleaseInstallResult? result, Exception? failure)
@@ -455,11 +405,10 @@ public sealed partial class NuRodUvizuvav : Component
         }
 
         _fallbackRun = false;
-        _notice = null;
+        _view!.SetNotice(null, offersStore: false);
         var resume = _resumeLegacy;
         _resumeLegacy = null;
-        SetInputBlocked(false);
-        _panel!.SetActive(false);
+        _view.Hide();
         if (result.Activation is { Reused: false })
         {
             // The new release owns the game now; the caller that asked belongs to the code it replaced.
@@ -479,7 +428,7 @@ public sealed partial class NuRodUvizuvav : Component
         if (_fallbackRun)
         {
             _fallbackRun = false;
-            _notice = null;
+            _view!.SetNotice(null, offersStore: false);
             Report(FallbackStep, FallbackFail, sequence);
             ShowFailure(error);
             return;
@@ -503,29 +452,23 @@ public sealed partial class NuRodUvizuvav : Component
         switch (HotLaunchPlanner.PlanAfterInstall(error, restart, lastGood, lastGood))
         {
             case HotNextAction.FallbackToLastKnownGood:
-                _notice = null;
+                _view!.SetNotice(null, offersStore: false);
                 _fallbackRun = true;
                 RequestUpdate();
                 break;
             case HotNextAction.UpdateRequiredThenFallback:
-                _notice = HotReleaseFailureText.NativeUpdateEn;
-                _noticeOffersStore = true;
+                _view!.SetNotice(HotReleaseFailureText.NativeUpdateEn, offersStore: true);
                 _fallbackRun = true;
                 RequestUpdate();
                 break;
             case HotNextAction.FallbackWithNotice:
                 // The player learns why nothing new came; there is no store page to offer for it.
-                _notice = HotReleaseFailureText.ForUser(error, restart);
-                _noticeOffersStore = false;
+                _view!.SetNotice(HotReleaseFailureText.ForUser(error, restart), offersStore: false);
                 _fallbackRun = true;
                 RequestUpdate();
                 break;
             case HotNextAction.UpdateRequiredBlocking:
-                _storeMode = _native!.StoreUrl.Length > 0;
-                _panel!.SetActive(true);
-                _patcher!.HariciHata(HotReleaseFailureText.NativeUpdateEn, tekrarDenenebilir: true);
-                Log.Warning(LogPrefix + "Native güncellemesi gerekli: " + code);
-                SetInputBlocked(true);
+                _view!.ShowUpdateRequired(code);
                 break;
             default:
                 ShowFailure(error);
@@ -535,7 +478,7 @@ public sealed partial class NuRodUvizuvav : Component
 
     private void ShowFailure(Exception error)
     {
-        if (_destroying || _panel == null)
+        if (_destroying || _view == null)
         {
             return;
         }
@@ -547,31 +490,7 @@ public sealed partial class NuRodUvizuvav : Component
             ResetLauncherRequestOwner();
         }
 
-        _panel.SetActive(true);
-        _patcher!.HariciHata(error, restart, tekrarDenenebilir: _installer != null && !restart);
-        Log.Error(LogPrefix + error.GetType().Name + ": " + error.Message);
-        SetInputBlocked(true);
-    }
-
-    private void OnUpdatePressed()
-    {
-        var store = _native?.StoreUrl ?? string.Empty;
-        if (_storeMode && store.Length > 0)
-        {
-            if (_services.StoreOpener is { } open)
-            {
-                open(store);
-            }
-            else
-            {
-                Log.Warning(LogPrefix + "Mağaza sayfasını açacak bir işlev yok: " + store);
-            }
-
-            return;
-        }
-
-        _storeMode = false;
-        RequestUpdate();
+        _view.ShowFailure(error, restart, retryable: _installer != null && !restart);
     }
 
     private void ResetLauncherRequestOwner()
@@ -585,28 +504,7 @@ public sealed partial class NuRodUvizuvav : Component
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
     }
 
-    private HotSceneHost CreateHost(HotContentStagedRelease release)
-    {
-        if (_host != null)
-        {
-            _host.Destroy();
-        }
-
-        var host = Owner.AddComponent<HotSceneHost>();
-        _host = host;
-        host.Configure(
-            release.Content,
-            release.ReleaseRoot,
-            _target!.entryScene,
-            done => NuAotUpdaterBridge.BeginRelogDrain(done),
-            done => NuAotUpdaterBridge.BeginRelogSave(done),
-            NuAotUpdaterBridge.PumpRelogCallbacks,
-            SetInputBlocked,
-            OwnsGameplayRoot,
-            NuIcerikGuncelleme.HotIcerigiEtkinlestir,
-            ShowFailure);
-        return host;
-    }
+    private HotSceneHost CreateHost(HotContentStagedRelease release) => _hosts!.Create(release);
 
     private void Report(string step, string code, long sequence) => _telemetry!.Report(step, code, sequence);
 }

@@ -68,14 +68,12 @@ public sealed class NuPatcherPanel : Component
     private string _sonIlerlemeMetni = string.Empty;
     private (bool Ok, string Mesaj)? _checkResult;
 
+    // The legacy updater's check and whether its content is ready, used in self-driven mode.
+    private Func<Action<float, string>, Action<bool, string>, IEnumerator> _legacyCheck = NuIcerikGuncelleme.KontrolEt;
+    private Func<bool> _legacyReady = static () => NuIcerikGuncelleme.Hazir;
+
     /// <summary>The Start button exists and is enabled.</summary>
     public bool Baslatilabilir => _start is { IsDestroyed: false, Interactable: true };
-
-    /// <summary>The legacy updater's check, run in self-driven mode.</summary>
-    internal static Func<Action<float, string>, Action<bool, string>, IEnumerator> LegacyCheck { get; set; } = NuIcerikGuncelleme.KontrolEt;
-
-    /// <summary>Whether the legacy updater's content is ready, asked in self-driven mode.</summary>
-    internal static Func<bool> LegacyReady { get; set; } = static () => NuIcerikGuncelleme.Hazir;
 
     /// <summary>Opens the screen running the legacy content updater itself; none when it cannot be built.</summary>
     public static NuPatcherPanel? Goster(Action? oyunaGec, Uri? announcementOrigin = null) => GosterIc(oyunaGec, null, false, announcementOrigin);
@@ -90,7 +88,20 @@ public sealed class NuPatcherPanel : Component
     /// template or one of its required parts is missing. The banner fetches its announcement from
     /// <paramref name="announcementOrigin"/>; without one it stays empty.
     /// </summary>
-    public static NuPatcherPanel? GosterIc(Action? oyunaGec, Action? yenidenDene, bool harici, Uri? announcementOrigin = null)
+    public static NuPatcherPanel? GosterIc(Action? oyunaGec, Action? yenidenDene, bool harici, Uri? announcementOrigin = null) =>
+        GosterIc(oyunaGec, yenidenDene, harici, announcementOrigin, NuIcerikGuncelleme.KontrolEt, static () => NuIcerikGuncelleme.Hazir);
+
+    /// <summary>
+    /// <see cref="GosterIc(Action?, Action?, bool, Uri?)"/> with the legacy updater's check and readiness
+    /// handed in, which a self-driven screen uses in place of the legacy updater's own.
+    /// </summary>
+    internal static NuPatcherPanel? GosterIc(
+        Action? oyunaGec,
+        Action? yenidenDene,
+        bool harici,
+        Uri? announcementOrigin,
+        Func<Action<float, string>, Action<bool, string>, IEnumerator> legacyCheck,
+        Func<bool> legacyReady)
     {
         var world = World.Current;
         var template = world.Resources.Load<ObjectTemplate>(TemplatePath);
@@ -118,6 +129,8 @@ public sealed class NuPatcherPanel : Component
         panel._hariciKontrol = harici;
         panel._yenidenDene = yenidenDene;
         panel._announcementOrigin = announcementOrigin;
+        panel._legacyCheck = legacyCheck;
+        panel._legacyReady = legacyReady;
         if (!panel.Kur(oyunaGec))
         {
             // Hidden at once: destruction itself waits for the end of the frame.
@@ -362,7 +375,7 @@ public sealed class NuPatcherPanel : Component
 
     private void StartBasilir()
     {
-        if (_startBasilmis || _kontrolSuruyor || !(_hariciKontrol ? _hariciHazir : LegacyReady()))
+        if (_startBasilmis || _kontrolSuruyor || !(_hariciKontrol ? _hariciHazir : _legacyReady()))
         {
             return;
         }
@@ -407,7 +420,7 @@ public sealed class NuPatcherPanel : Component
         _checkResult = null;
         try
         {
-            yield return LegacyCheck(
+            yield return _legacyCheck(
                 (oran, mesaj) =>
                 {
                     _ilerleme!.FillAmount = Clamp01(oran);
@@ -423,7 +436,7 @@ public sealed class NuPatcherPanel : Component
             _kontrolSuruyor = false;
         }
 
-        if (_checkResult is { Ok: true } sonuc && LegacyReady())
+        if (_checkResult is { Ok: true } sonuc && _legacyReady())
         {
             _ilerleme!.FillAmount = 1;
             DurumYaz(string.IsNullOrEmpty(sonuc.Mesaj) ? LegacyDoneText : sonuc.Mesaj);

@@ -41,8 +41,6 @@ public sealed class NuPatcherPanelTests : IDisposable
     {
         _sink.Dispose();
         Application.Clock = _previousClock;
-        NuPatcherPanel.LegacyCheck = Zavo.Shell.Legacy.NuIcerikGuncelleme.KontrolEt;
-        NuPatcherPanel.LegacyReady = static () => Zavo.Shell.Legacy.NuIcerikGuncelleme.Hazir;
     }
 
     [Fact]
@@ -144,10 +142,9 @@ public sealed class NuPatcherPanelTests : IDisposable
     [Fact]
     public void ExternalFailuresShowThePlayersTextAndOfferRetryOnlyWithoutARestart()
     {
-        var panel = External();
-        var update = Find(panel, "btn_update").GetComponent<Button>()!;
         var legacyChecks = 0;
-        NuPatcherPanel.LegacyCheck = (_, _) => { legacyChecks++; return Empty(); };
+        var panel = NuPatcherPanel.GosterIc(() => _started++, () => _retried++, true, null, (_, _) => { legacyChecks++; return Empty(); }, () => true)!;
+        var update = Find(panel, "btn_update").GetComponent<Button>()!;
         panel.HariciKontrolBaslat();
 
         panel.HariciHata(new IOException("Could not resolve host"), false, true);
@@ -174,10 +171,8 @@ public sealed class NuPatcherPanelTests : IDisposable
     {
         var ready = false;
         var runs = 0;
-        NuPatcherPanel.LegacyReady = () => ready;
-        NuPatcherPanel.LegacyCheck = (progress, result) => Check(progress, result, ++runs == 2, () => ready = true);
-
-        var panel = NuPatcherPanel.Goster(() => _started++)!;
+        var panel = NuPatcherPanel.GosterIc(
+            () => _started++, null, false, null, (progress, result) => Check(progress, result, ++runs == 2, () => ready = true), () => ready)!;
         var update = Find(panel, "btn_update").GetComponent<Button>()!;
         panel.HariciHata("yok sayılır", true);
         Assert.Equal("İndiriliyor", Status(panel));

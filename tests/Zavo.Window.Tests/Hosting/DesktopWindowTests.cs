@@ -168,6 +168,11 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = ImageDecoder.DecodeFile(path);
         WindowScene.AssertColour(shot, 16, 16, (10, 200, 10), tolerance: 0);
         WindowScene.AssertColour(shot, 320, 180, (40, 80, 120), tolerance: 0);
+
+        // Two callers asking in one frame each get that frame.
+        var (first, second) = (_dir.File("first.png"), _dir.File("second.png"));
+        Assert.Equal(1, Drawn(() => { host.RequestScreenshot(first); host.RequestScreenshot(second); }));
+        Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(second));
     }
 
     // A text size met for the first time is rasterised on a worker while the nearest size of its weight stands in;

@@ -1,22 +1,46 @@
 using System.Globalization;
+using Zavo.Shell.Platform;
 
 namespace Zavo.Shell.Activation;
 
-public sealed partial class HotActivationJournal
+/// <summary>
+/// Where the activation journal may trust a release to be: its lock and journal files and every release root
+/// confined to the current code cache with no symbolic link on the way, and a stored root from an older data
+/// directory mapped onto the current one.
+/// </summary>
+internal sealed class HotJournalPaths
 {
-    private const string CodeDirectoryName = "code";
+    /// <summary>Name of the code cache directory beside the journal.</summary>
+    public const string CodeDirectoryName = "code";
+
+    private const string LockSuffix = ".lock";
     private const string ReleaseDirectoryPrefix = "R";
 
     private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
 
-    /// <summary>The code cache directory of a release: "R" and the sequence as nine zero-padded digits.</summary>
-    private static string ReleaseDirectoryName(long sequence) =>
-        ReleaseDirectoryPrefix + sequence.ToString("D9", CultureInfo.InvariantCulture);
+    private readonly string _path;
+    private readonly string _directory;
+    private readonly string? _currentCodeCacheRoot;
+    private readonly IHotStorage _storage;
 
-    private static string WithoutTrailingSeparators(string path) => path.TrimEnd(Separators);
+    /// <summary>
+    /// Paths of the journal at the absolute <paramref name="journalPath"/> in <paramref name="directory"/>; with a
+    /// <paramref name="currentCodeCacheRoot"/>, release roots are confined to it and checked for links through
+    /// <paramref name="storage"/>.
+    /// </summary>
+    public HotJournalPaths(string journalPath, string directory, string? currentCodeCacheRoot, IHotStorage storage)
+    {
+        _path = journalPath;
+        _directory = directory;
+        _currentCodeCacheRoot = currentCodeCacheRoot;
+        _storage = storage;
+    }
 
-    // Both the journal and its lock are opened by name; a link on the way would redirect them.
-    private void CheckLockPaths()
+    /// <summary>The journal's lock file.</summary>
+    public string LockPath => _path + LockSuffix;
+
+    /// <summary>Refuses a link on the way to the journal or its lock, which are opened by name and would be redirected.</summary>
+    public void CheckLockPaths()
     {
         if (_currentCodeCacheRoot is null)
         {
@@ -24,11 +48,11 @@ public sealed partial class HotActivationJournal
         }
 
         RejectLinks(_directory, _path);
-        RejectLinks(_directory, _path + LockSuffix);
+        RejectLinks(_directory, LockPath);
     }
 
     /// <summary>The absolute release directory a record or candidate may be trusted at, moved into the current code cache when asked.</summary>
-    private string TrustedReleaseRoot(string? releaseRoot, long sequence, bool relocate)
+    public string TrustedReleaseRoot(string? releaseRoot, long sequence, bool relocate)
     {
         if (string.IsNullOrEmpty(releaseRoot) || !Path.IsPathRooted(releaseRoot))
         {
@@ -49,6 +73,10 @@ public sealed partial class HotActivationJournal
         RejectLinks(_directory, root);
         return root;
     }
+
+    /// <summary>The code cache directory of a release: "R" and the sequence as nine zero-padded digits.</summary>
+    private static string ReleaseDirectoryName(long sequence) =>
+        ReleaseDirectoryPrefix + sequence.ToString("D9", CultureInfo.InvariantCulture);
 
     // The persistent data directory may move between runs, so a stored root is mapped onto the current
     // code cache by its shape alone: <base>/code/R<sequence>, where <base> has the journal directory's name.
@@ -72,10 +100,24 @@ public sealed partial class HotActivationJournal
         return Path.Combine(_currentCodeCacheRoot!, expected);
     }
 
+    /// <summary>Refuses a release's assembly outside its trusted <paramref name="root"/>, or reached through a link below it.</summary>
+    public void CheckAssemblyPath(string root, string assemblyPath)
+    {
+        if (!assemblyPath.StartsWith(root.TrimEnd(Separators) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("Aktivasyon DLL'i release dizini dışında.");
+        }
+
+        if (_currentCodeCacheRoot is not null)
+        {
+            RejectLinks(root, assemblyPath);
+        }
+    }
+
     /// <summary>Refuses a path outside <paramref name="root"/>, and a symbolic link at the root or at any component below it.</summary>
     private void RejectLinks(string root, string path)
     {
-        var trimmedRoot = WithoutTrailingSeparators(root);
+        var trimmedRoot = root.TrimEnd(Separators);
         var prefix = trimmedRoot + Path.DirectorySeparatorChar;
         var isRoot = string.Equals(path, root, StringComparison.Ordinal);
         if (!isRoot && !path.StartsWith(prefix, StringComparison.Ordinal))
