@@ -17,12 +17,14 @@ public static class CodeWarmUp
 
     /// <summary>Compiles every method and constructor with a body of every non-generic type in <paramref name="assembly"/>; runs no code of it.</summary>
     /// <returns>The number of methods compiled.</returns>
-    public static int Compile(Assembly assembly)
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was signalled; checked between types.</exception>
+    public static int Compile(Assembly assembly, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(assembly);
         var compiled = 0;
         foreach (var type in assembly.GetTypes())
         {
+            cancel.ThrowIfCancellationRequested();
             if (type.ContainsGenericParameters)
             {
                 continue;
@@ -47,11 +49,13 @@ public static class CodeWarmUp
     /// the reading of their values). Runs no code of the assembly.
     /// </summary>
     /// <returns>The number of methods compiled.</returns>
-    public static int Prepare(Assembly assembly)
+    /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was signalled; checked between types.</exception>
+    public static int Prepare(Assembly assembly, CancellationToken cancel = default)
     {
-        var compiled = Compile(assembly);
+        var compiled = Compile(assembly, cancel);
         foreach (var type in assembly.GetTypes())
         {
+            cancel.ThrowIfCancellationRequested();
             if (type is { IsAbstract: false, ContainsGenericParameters: false } && type.IsSubclassOf(typeof(Component)))
             {
                 ObjectBuilder.WarmUp(type);

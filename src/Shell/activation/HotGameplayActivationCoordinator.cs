@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using Zavo.Engine.Diagnostics;
-using Zavo.Engine.Platform;
 using Zavo.Shell.Code;
 using Zavo.Shell.Policy;
 
@@ -16,9 +14,6 @@ namespace Zavo.Shell.Activation;
 public sealed partial class HotGameplayActivationCoordinator
 {
     private const string RestartPendingMessage = "Hot geçiş yeniden başlatma bekliyor.";
-
-    // Assemblies whose warm-up has begun; a loaded assembly stays for the life of the process.
-    private static readonly ConcurrentDictionary<Assembly, byte> WarmedUp = new();
 
     private readonly HotModuleLoader _loader;
     private readonly HotActivationJournal _journal;
@@ -254,19 +249,31 @@ public sealed partial class HotGameplayActivationCoordinator
 
     /// <summary>
     /// Compiles the new release's code and sets up its component types on a worker, frames going on meanwhile, so
-    /// the frames of the switch that first run it do not pay for that. Done once per assembly.
+    /// the frames of the switch that first run it do not pay for that. Done once per assembly: usually begun
+    /// already while the player had not pressed Start, and then only waited for here.
     /// </summary>
     private static IEnumerable<object?> WarmUp(Assembly? assembly)
     {
-        if (assembly is null || !WarmedUp.TryAdd(assembly, 0))
+        if (assembly is null)
         {
             yield break;
         }
 
-        var work = Task.Run(() => CodeWarmUp.Prepare(assembly), CancellationToken.None);
-        while (!work.IsCompleted)
+        var work = HotCodeWarmUp.Start(assembly, CancellationToken.None);
+        while (true)
         {
-            yield return null;
+            while (!work.IsCompleted)
+            {
+                yield return null;
+            }
+
+            // A run begun ahead and then called off is begun again: this release is starting after all.
+            if (!work.IsCanceled)
+            {
+                break;
+            }
+
+            work = HotCodeWarmUp.Start(assembly, CancellationToken.None);
         }
 
         // Only speed depends on it: code the runtime could not prepare here fails, as before, where it first runs.

@@ -160,7 +160,7 @@ public sealed partial class HotModuleLoader : IDisposable
                 return ReuseCandidate(descriptor, previous, baseGeneration);
             }
 
-            assembly = FindLoaded(descriptor, mvid) ?? LoadNew(bytes, descriptor, mvid);
+            assembly = FindLoaded(descriptor, mvid) ?? LoadNewUnlessHeld(bytes, descriptor, mvid);
             if (previous is not null && ReferenceEquals(assembly, previous.Assembly))
             {
                 if (!previous.Matches(descriptor))

@@ -361,7 +361,7 @@ public sealed class HotReleaseInstaller
         timestamp?.RequireContent(content.PayloadSha256);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "İçerik indirme sonucu yok.");
-        yield return AwaitStart(progress, canActivate);
+        yield return AwaitStart(progress, canActivate, candidate, keys, environment);
         run.Step = HotInstallStep.Activate;
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
         HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage);
@@ -398,7 +398,7 @@ public sealed class HotReleaseInstaller
         var content = HotContentDescriptor.Verify(HotContentDescriptorFetch.ReadText(path), candidate, keys, environment);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "Önceki içerik hazırlanamadı.");
-        yield return AwaitStart(progress, canActivate);
+        yield return AwaitStart(progress, canActivate, candidate, keys, environment);
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
     }
 
@@ -462,13 +462,32 @@ public sealed class HotReleaseInstaller
         staged(result!.Candidate!);
     }
 
-    /// <summary>Everything is staged: says so once with exactly 1, then asks the activation gate once per frame until it answers true.</summary>
-    private static IEnumerator AwaitStart(Action<float, string>? progress, Func<bool>? canActivate)
+    /// <summary>
+    /// Everything is staged: says so once with exactly 1, then asks the activation gate once per frame until it
+    /// answers true. Meanwhile the release is readied for its switch on a worker; a wait given up (a new run, a
+    /// closed launcher) calls that off.
+    /// </summary>
+    private IEnumerator AwaitStart(
+        Action<float, string>? progress, Func<bool>? canActivate, HotCodeStagedCandidate code, string publicKeyXml, HotCodeEnvironment environment)
     {
-        progress?.Invoke(1f, StagedText);
-        while (canActivate is not null && !canActivate())
+        var early = canActivate is null ? null : HotEarlyPreparation.Begin(_loader, code, publicKeyXml, environment);
+        var started = false;
+        try
         {
-            yield return null;
+            progress?.Invoke(1f, StagedText);
+            while (canActivate is not null && !canActivate())
+            {
+                yield return null;
+            }
+
+            started = true;
+        }
+        finally
+        {
+            if (!started)
+            {
+                early?.Cancel();
+            }
         }
     }
 

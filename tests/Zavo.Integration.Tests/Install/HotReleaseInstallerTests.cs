@@ -50,6 +50,11 @@ public sealed class HotReleaseInstallerTests : IDisposable
         Assert.Null(_world.Loader.ActiveModule);
         Assert.Empty(results);
         Assert.True(_world.Installer.IsRunning);
+
+        // Meanwhile its code is loaded ahead, still without a module, and the switch then runs that very load.
+        var name = HotModuleLoader.VersionedAssemblyName(release.Sequence);
+        Assert.True(_world.World.RunUntil(() => LoadedNamed(name).Length == 1, 30_000), "the release was not loaded while waiting for Start");
+        Assert.Null(_world.Loader.ActiveModule);
         allowed = true;
         Assert.True(_world.World.RunUntil(() => results.Count > 0, 30_000));
 
@@ -58,6 +63,7 @@ public sealed class HotReleaseInstallerTests : IDisposable
         Assert.Equal((null, release.Sequence, release.PayloadSha256), (result.FailedStep, result.FailedSequence, result.FailedPayloadSha256));
         Assert.True(result.Activation!.SceneActivated && result.Activation.JournalPersisted && !result.Activation.Reused);
         Assert.Equal(release.Sequence, _world.ActiveSequence());
+        Assert.Same(Assert.Single(LoadedNamed(name)), _world.Loader.ActiveModule!.GetType().Assembly);
         Assert.Contains("Town-" + release.Sequence, _world.SceneRoots());
         Assert.Equal(release.Sequence, _world.Journal.ReadVerified().LastKnownGood!.Sequence);
         Assert.Equal(release.ContentEnvelope, File.ReadAllBytes(_world.LastGoodFile));
@@ -259,6 +265,9 @@ public sealed class HotReleaseInstallerTests : IDisposable
             Assert.Equal(HotReleaseInstaller.BusyFailure, Assert.Throws<InvalidOperationException>(start).Message);
         }
     }
+
+    private static System.Reflection.Assembly[] LoadedNamed(string name) =>
+        [.. AppDomain.CurrentDomain.GetAssemblies().Where(a => string.Equals(a.GetName().Name, name, StringComparison.Ordinal))];
 
     private void AssertRefusedDescriptor(HotReleaseInstallResult result, InstallWorld.Published release)
     {
