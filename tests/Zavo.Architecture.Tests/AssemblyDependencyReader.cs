@@ -212,9 +212,9 @@ public sealed class AssemblyDependencyReader
                 UseMember(_reader.GetMemberReference((MemberReferenceHandle)handle));
                 break;
             case HandleKind.MethodSpecification:
-                var specification = _reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                Use(specification.Method);
-                specification.DecodeSignature(_collector, null);
+                var instantiation = _reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                Use(instantiation.Method);
+                instantiation.DecodeSignature(_collector, null);
                 break;
             case HandleKind.StandaloneSignature:
                 var signature = _reader.GetStandaloneSignature((StandaloneSignatureHandle)handle);

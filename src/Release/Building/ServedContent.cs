@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 
 namespace Zavo.Release.Building;
@@ -29,23 +27,14 @@ public sealed record ServedContent(IReadOnlySet<string> Paths, IReadOnlySet<stri
             return null;
         }
 
-        try
-        {
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(File.ReadAllText(path));
-            var files = JsonSerializer.Deserialize<HotContentDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty))?.Files;
-            if (files is null)
-            {
-                return null;
-            }
-
-            var listed = files.OfType<HotContentFile>().ToList();
-            return new ServedContent(
-                listed.Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal),
-                listed.Select(f => f.Sha256).OfType<string>().ToHashSet(StringComparer.Ordinal));
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
+        if (ServedRelease.UncheckedPayload<HotContentDescriptor>(File.ReadAllText(path))?.Files is not { } files)
         {
             return null;
         }
+
+        var listed = files.OfType<HotContentFile>().ToList();
+        return new ServedContent(
+            listed.Select(f => f.Path).OfType<string>().ToHashSet(StringComparer.Ordinal),
+            listed.Select(f => f.Sha256).OfType<string>().ToHashSet(StringComparer.Ordinal));
     }
 }

@@ -27,12 +27,16 @@ public sealed record ServedRelease(string Platform, long Sequence, string? Assem
     }
 
     /// <summary>The unchecked payload of a code envelope, or none when it is not one.</summary>
-    internal static HotCodeDescriptor? Descriptor(string codeJson)
+    internal static HotCodeDescriptor? Descriptor(string codeJson) => UncheckedPayload<HotCodeDescriptor>(codeJson);
+
+    /// <summary>The payload of a signed envelope read as <typeparamref name="T"/> without checking its signature, or none when it is not one.</summary>
+    internal static T? UncheckedPayload<T>(string envelopeJson)
+        where T : class
     {
         try
         {
-            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(codeJson);
-            return JsonSerializer.Deserialize<HotCodeDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
+            var envelope = JsonSerializer.Deserialize<SignedCodeDescriptor>(envelopeJson);
+            return JsonSerializer.Deserialize<T>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
         {

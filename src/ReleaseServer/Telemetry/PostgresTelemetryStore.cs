@@ -53,16 +53,7 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
     }
 
     public Task<TelemetryReport> ReportAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
-        RunAsync(
-            async connection =>
-            {
-                // One snapshot for every part of the report; a reader never blocks a writer here.
-                await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellation);
-                var report = await TelemetrySql.ReportAsync(connection, since, cancellation);
-                await transaction.CommitAsync(cancellation);
-                return report;
-            },
-            cancellation);
+        SnapshotAsync(connection => TelemetrySql.ReportAsync(connection, since, cancellation), cancellation);
 
     public Task AddAdoptionAsync(IReadOnlyList<AdoptionCount> counts, CancellationToken cancellation = default)
     {
@@ -79,13 +70,17 @@ public sealed class PostgresTelemetryStore : ITelemetryStore
     }
 
     public Task<IReadOnlyList<ReleaseActivity>> ReleasesAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
+        SnapshotAsync(connection => TelemetrySql.ReleasesAsync(connection, since, cancellation), cancellation);
+
+    // One snapshot for every query of a read; a reader never blocks a writer here.
+    private Task<T> SnapshotAsync<T>(Func<NpgsqlConnection, Task<T>> read, CancellationToken cancellation) =>
         RunAsync(
             async connection =>
             {
                 await using var transaction = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellation);
-                var releases = await TelemetrySql.ReleasesAsync(connection, since, cancellation);
+                var result = await read(connection);
                 await transaction.CommitAsync(cancellation);
-                return releases;
+                return result;
             },
             cancellation);
 
