@@ -38,6 +38,9 @@ public sealed class World
     private readonly Queue<object> _destroyQueue = new();
     private IResourceSource? _resourceSource;
 
+    // While a slice of a scene's creation runs: where components registered by it wait to join the frame phases.
+    private List<Component>? _held;
+
     /// <summary>Makes a world whose built-in resources come from <paramref name="resourcesRoot"/> (default: "Resources" beside the program); it becomes current on the calling thread.</summary>
     public World(string? resourcesRoot = null)
     {
@@ -220,7 +223,7 @@ public sealed class World
         if (!component.Registered)
         {
             component.Registered = true;
-            _components.Add(component);
+            (_held ?? _components).Add(component);
         }
 
         if (owner.ActiveInHierarchy && !component.Created)
@@ -253,6 +256,42 @@ public sealed class World
         {
             RefreshTree(child);
         }
+    }
+
+    /// <summary>
+    /// Brings one object's components (not its children) in line with it, as <see cref="RefreshTree"/> does; the
+    /// components this registers, and any that the notifications register, go to <paramref name="held"/> instead of
+    /// the frame phases.
+    /// </summary>
+    internal void RefreshHeld(EngineObject target, List<Component> held)
+    {
+        var outer = _held;
+        _held = held;
+        try
+        {
+            foreach (var component in target.Components.ToArray())
+            {
+                RefreshComponent(component);
+            }
+        }
+        finally
+        {
+            _held = outer;
+        }
+    }
+
+    /// <summary>Lets held components that still exist join the frame phases, from the next phase on.</summary>
+    internal void JoinHeld(List<Component> held)
+    {
+        foreach (var component in held)
+        {
+            if (!component.IsDestroyed)
+            {
+                _components.Add(component);
+            }
+        }
+
+        held.Clear();
     }
 
     internal void QueueDestroy(EngineObject target)

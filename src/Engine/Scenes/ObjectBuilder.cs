@@ -89,6 +89,32 @@ internal static class ObjectBuilder
     }
 
     /// <summary>
+    /// Runs the notifications of placed roots one object per step, in the order <see cref="Place"/> runs them
+    /// (each root's tree parents before children, roots in order); the components they register wait in
+    /// <paramref name="held"/> for the frame phases.
+    /// </summary>
+    public static IEnumerator CreationSteps(World world, IReadOnlyList<EngineObject> roots, List<Component> held)
+    {
+        var pending = new Stack<EngineObject>();
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            pending.Push(roots[i]);
+        }
+
+        while (pending.TryPop(out var next))
+        {
+            world.RefreshHeld(next, held);
+            var children = next.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                pending.Push(children[i]);
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>
     /// Resolves every public member a scene may write on <paramref name="componentType"/> and sets up the reading of
     /// its values, as the first scene that uses the type would; runs no code of the type.
     /// </summary>

@@ -29,8 +29,11 @@ public sealed class Scene
     /// <summary>True until the scene is unloaded.</summary>
     public bool IsValid { get; internal set; } = true;
 
-    /// <summary>True while the scene is valid and fully loaded.</summary>
-    public bool IsLoaded => IsValid;
+    /// <summary>True while the scene is valid and fully loaded: every object of it was created.</summary>
+    public bool IsLoaded => IsValid && !Creating;
+
+    /// <summary>True from the frame a loaded scene replaced the others until the last of its objects was created.</summary>
+    internal bool Creating { get; set; }
 
     /// <summary>True once an unload was started.</summary>
     internal bool Unloading { get; set; }

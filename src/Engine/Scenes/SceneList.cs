@@ -17,8 +17,9 @@ public sealed class SceneList : IReadOnlyList<Scene>
     /// <summary>Name of the persistent-objects scene.</summary>
     public const string PersistentSceneName = "PersistentObjects";
 
-    // Objects are built in slices of this much time, one slice per frame, while the loaded scenes keep running.
-    private static readonly TimeSpan BuildSlice = TimeSpan.FromMilliseconds(2);
+    // A loaded scene's objects are built, and then created, in slices of this much time, one slice per frame, while
+    // the frames go on.
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(2);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -96,14 +97,15 @@ public sealed class SceneList : IReadOnlyList<Scene>
 
     /// <summary>
     /// Starts loading the scene at <paramref name="path"/> (ignoring case) from an open bundle. When all of
-    /// its objects are built, every loaded scene is unloaded and the new one becomes the only loaded and the
-    /// active scene, in one frame; the persistent scene stays. The operation is done from the next frame on.
-    /// None when no open bundle holds that scene.
+    /// its objects are built, every loaded scene is unloaded and the new one becomes the only and the active
+    /// scene, in one frame; the persistent scene stays. Once all of its objects were created it is loaded, and
+    /// the operation is done from the next frame on. None when no open bundle holds that scene.
     /// </summary>
     /// <remarks>
-    /// The scene's data is read and parsed off the main thread, and its objects are built a slice at a time
-    /// over as many frames as that takes; a damaged scene or an unknown component type fails the operation and
-    /// leaves the loaded scenes as they are.
+    /// The scene's data is read and parsed off the main thread; its objects are built, and then created (their
+    /// creation and enabling notifications), a slice at a time over as many frames as that takes. Its components
+    /// take part in frames only once the whole scene was created. A damaged scene or an unknown component type
+    /// fails the operation and leaves the loaded scenes as they are.
     /// </remarks>
     public SceneLoadOperation? LoadAsync(string path)
     {
@@ -152,18 +154,29 @@ public sealed class SceneList : IReadOnlyList<Scene>
         ContinueBuild(operation, ObjectBuilder.BuildSteps(_world, data.Objects, roots), roots);
     }
 
-    private void ContinueBuild(SceneLoadOperation operation, IEnumerator steps, List<EngineObject> roots)
+    /// <summary>Runs steps until they end or this frame's slice is used up; true when they ended.</summary>
+    private static bool RunSlice(IEnumerator steps)
     {
         var start = Stopwatch.GetTimestamp();
+        while (steps.MoveNext())
+        {
+            if (Stopwatch.GetElapsedTime(start) >= Slice)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ContinueBuild(SceneLoadOperation operation, IEnumerator steps, List<EngineObject> roots)
+    {
         try
         {
-            while (steps.MoveNext())
+            if (!RunSlice(steps))
             {
-                if (Stopwatch.GetElapsedTime(start) >= BuildSlice)
-                {
-                    _world.Dispatcher.Post(() => ContinueBuild(operation, steps, roots));
-                    return;
-                }
+                _world.Dispatcher.Post(() => ContinueBuild(operation, steps, roots));
+                return;
             }
         }
         catch (InvalidDataException ex)
@@ -176,9 +189,10 @@ public sealed class SceneList : IReadOnlyList<Scene>
         _world.Dispatcher.Post(() => Activate(operation, roots));
     }
 
-    // Every object is built before the old scenes go and the new one's notifications run, so the game sees the
-    // whole scene at once. Activation gets a frame of its own, after the last build slice, and the load reports
-    // done on the frame after it, so whatever waits for the load starts its work in a frame of its own too.
+    // Every object is built before the old scenes go. The new scene then replaces them in a frame of its own, whole,
+    // and its objects' creation notifications run a slice per frame; none of its components joins the frame phases
+    // before the last of them ran, so the game's per-frame code meets the whole scene at once. The load reports
+    // done on the frame after that, so whatever waits for it starts its work in a frame of its own too.
     private void Activate(SceneLoadOperation operation, List<EngineObject> roots)
     {
         var path = operation.Path;
@@ -187,10 +201,28 @@ public sealed class SceneList : IReadOnlyList<Scene>
             UnloadNow(old);
         }
 
-        var scene = new Scene(_world, System.IO.Path.GetFileNameWithoutExtension(path), path, persistent: false);
+        var scene = new Scene(_world, System.IO.Path.GetFileNameWithoutExtension(path), path, persistent: false) { Creating = true };
         _loaded.Add(scene);
         Active = scene;
-        ObjectBuilder.Place(_world, scene, roots);
+        foreach (var root in roots)
+        {
+            root.PlaceIn(scene);
+        }
+
+        var held = new List<Component>();
+        ContinueCreation(operation, scene, ObjectBuilder.CreationSteps(_world, roots, held), held);
+    }
+
+    private void ContinueCreation(SceneLoadOperation operation, Scene scene, IEnumerator steps, List<Component> held)
+    {
+        if (!RunSlice(steps))
+        {
+            _world.Dispatcher.Post(() => ContinueCreation(operation, scene, steps, held));
+            return;
+        }
+
+        scene.Creating = false;
+        _world.JoinHeld(held);
         _world.Dispatcher.Post(() => operation.Complete(scene));
     }
 

@@ -2,7 +2,7 @@ using System.Drawing;
 
 namespace Zavo.Engine.Ui;
 
-/// <summary>Draws one frame: the world through its camera, then the canvases in order over it.</summary>
+/// <summary>Draws one frame: the world through its camera, then the canvases in order over it; a scene still being created is not drawn yet.</summary>
 internal static class FramePainter
 {
     public static void Draw(UiSystem ui, IUiDrawer drawer)
@@ -14,7 +14,7 @@ internal static class FramePainter
             drawer.FillRectangle(new RectangleF(0, 0, ui.ScreenSize.Width, ui.ScreenSize.Height), camera.Background);
             drawer.BeginWorld(camera.Center, camera.Zoom);
             var drawables = world.FindComponents<WorldDrawable>(includeInactive: false)
-                .Where(d => d.IsActiveAndEnabled)
+                .Where(d => d.IsActiveAndEnabled && d.Owner.Scene is not { IsLoaded: false })
                 .OrderBy(d => d.Layer);
             foreach (var drawable in drawables)
             {

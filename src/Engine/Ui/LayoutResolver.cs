@@ -15,7 +15,7 @@ internal static class LayoutResolver
     {
         var nodes = new List<UiNode>();
         var canvases = world.FindComponents<Canvas>(includeInactive: false)
-            .Where(c => c.IsActiveAndEnabled && !HasOuterCanvas(c.Owner))
+            .Where(c => c.IsActiveAndEnabled && c.Owner.Scene is not { IsLoaded: false } && !HasOuterCanvas(c.Owner))
             .OrderBy(c => c.SortOrder);
         var full = new Box(Vector2.Zero, new Vector2(screen.Width, screen.Height));
         foreach (var canvas in canvases)

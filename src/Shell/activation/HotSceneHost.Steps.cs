@@ -23,6 +23,7 @@ public sealed partial class HotSceneHost
                 throw new InvalidOperationException("Aday zaten doğrulandı.");
             }
 
+            var toOpen = new List<string>();
             foreach (var path in content.BundleLoadOrder)
             {
                 // A content-named bundle holds the same bytes in every release that names it, so an open one is shared.
@@ -33,8 +34,10 @@ public sealed partial class HotSceneHost
                     continue;
                 }
 
-                yield return OpenBundle(path, "Gerçek Vemo bundle yüklenemedi: ");
+                toOpen.Add(path);
             }
+
+            yield return OpenBundles(toOpen, "Gerçek Vemo bundle yüklenemedi: ");
 
             foreach (var resource in content.Resources)
             {
@@ -80,7 +83,7 @@ public sealed partial class HotSceneHost
             _busy = false;
             if (!succeeded)
             {
-                DiscardPendingOpen();
+                DiscardPendingOpens();
                 ReleaseCandidate();
             }
         }
@@ -259,16 +262,10 @@ public sealed partial class HotSceneHost
             }
 
             var content = _content!;
-            foreach (var path in content.BundleLoadOrder)
-            {
-                // A borrowed bundle may have been closed by its owner since verification.
-                if (_bundles.TryGetValue(path, out var recorded) && recorded.IsOpen)
-                {
-                    continue;
-                }
 
-                yield return OpenBundle(path, "Bundle yeniden açılamadı: ");
-            }
+            // A borrowed bundle may have been closed by its owner since verification.
+            var closed = content.BundleLoadOrder.Where(path => !_bundles.TryGetValue(path, out var recorded) || !recorded.IsOpen).ToList();
+            yield return OpenBundles(closed, "Bundle yeniden açılamadı: ");
 
             _borrowed.Clear();
             _adoptContent!(content, _contentRoot, new Dictionary<string, Bundle>(_bundles, StringComparer.Ordinal));
@@ -304,7 +301,7 @@ public sealed partial class HotSceneHost
             _busy = false;
             if (!succeeded)
             {
-                DiscardPendingOpen();
+                DiscardPendingOpens();
                 abandoned.Forget(_borrowed);
                 _borrowed.Clear();
                 _bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
@@ -319,17 +316,44 @@ public sealed partial class HotSceneHost
         }
     }
 
-    /// <summary>Opens one of the candidate's bundle files from the release directory, one frame at a time, and records it under its path.</summary>
-    private IEnumerator OpenBundle(string path, string failurePrefix)
+    /// <summary>
+    /// Opens bundle files of the candidate from the release directory, all at once, waits one frame at a time until
+    /// every one is done, and records each under its path. The first path in the given order that produced no
+    /// bundle fails the step; the others that opened are recorded all the same, so the step's clean-up releases them.
+    /// </summary>
+    private IEnumerator OpenBundles(List<string> paths, string failurePrefix)
     {
-        _pendingOpen = World.Bundles.OpenAsync(BundleFile(path));
-        while (!_pendingOpen.IsDone)
+        var opens = new List<(string Path, BundleOpenOperation Open)>(paths.Count);
+        foreach (var path in paths)
+        {
+            var open = World.Bundles.OpenAsync(BundleFile(path));
+            _pendingOpens.Add(open);
+            opens.Add((path, open));
+        }
+
+        while (opens.Exists(o => !o.Open.IsDone))
         {
             yield return null;
         }
 
-        _bundles[path] = _pendingOpen.Bundle ?? throw new InvalidDataException(failurePrefix + path, _pendingOpen.Failure);
-        _pendingOpen = null;
+        _pendingOpens.Clear();
+        InvalidDataException? failure = null;
+        foreach (var (path, open) in opens)
+        {
+            if (open.Bundle is { } bundle)
+            {
+                _bundles[path] = bundle;
+            }
+            else
+            {
+                failure ??= new InvalidDataException(failurePrefix + path, open.Failure);
+            }
+        }
+
+        if (failure is not null)
+        {
+            throw failure;
+        }
     }
 
     private void CollectOwnedRoots(HashSet<EngineObject> owned)

@@ -44,7 +44,7 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
     private bool _transferred;
     private bool _nativeScenePending;
     private int _generation;
-    private BundleOpenOperation? _pendingOpen;
+    private readonly List<BundleOpenOperation> _pendingOpens = [];
     private IHotClock _clock = EngineHotClock.Instance;
 
     /// <summary>The clock behind the acknowledgement deadlines.</summary>
@@ -187,7 +187,7 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
     protected override void OnDestroyed()
     {
         _generation++;
-        DiscardPendingOpen();
+        DiscardPendingOpens();
         if (!_transferred && !_nativeScenePending)
         {
             ReleaseCandidate();
@@ -291,14 +291,14 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
 
     private string BundleFile(string path) => Path.Combine(_contentRoot, path.Replace('/', Path.DirectorySeparatorChar));
 
-    /// <summary>A bundle still being opened for a step that ended is unloaded as soon as it arrives.</summary>
-    private void DiscardPendingOpen()
+    /// <summary>Bundles still being opened for a step that ended are unloaded as soon as they arrive.</summary>
+    private void DiscardPendingOpens()
     {
-        var pending = _pendingOpen;
-        _pendingOpen = null;
-        if (pending is not null)
+        var pending = _pendingOpens.ToArray();
+        _pendingOpens.Clear();
+        foreach (var open in pending)
         {
-            pending.Completed += static done => ((BundleOpenOperation)done).Bundle?.Unload(true);
+            open.Completed += static done => ((BundleOpenOperation)done).Bundle?.Unload(true);
         }
     }
 

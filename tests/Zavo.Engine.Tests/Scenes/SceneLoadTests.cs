@@ -87,37 +87,54 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
-    public void LargeSceneIsPlacedWholeInOrderAndReportsDoneOnlyAfterItsFirstFrame()
+    public void LargeSceneIsCreatedOverFramesInOrderAndStartsItsFramesWhole()
     {
         var log = Probe.LogOf(_world);
         var old = _world.CreateObject("old");
         old.AddComponent<Probe>();
-        Open(new BundleWriter("scenes").AddScene("s/Big.scene", new SceneData { Objects = [.. Enumerable.Range(0, 400).Select(Branch)] }));
+
+        // Each of the first roots costs a millisecond to create: more than one frame's slice together.
+        var objects = Enumerable.Range(0, 400).Select(Branch).ToList();
+        foreach (var slow in objects.Take(30))
+        {
+            slow.Components.Add(new ComponentData { Type = typeof(SlowToCreate).FullName! });
+        }
+
+        Open(new BundleWriter("scenes").AddScene("s/Big.scene", new SceneData { Objects = objects }));
         log.Clear();
 
         var load = _world.Scenes.LoadAsync("s/Big.scene")!;
-        var framesWithHalfAScene = 0;
+        var framesCreating = 0;
+        var loadedBeforeWhole = false;
         long placedInFrame = 0;
         while (!load.IsDone)
         {
             _world.RunFrame();
             var created = log.Count(e => e.EndsWith(".Created", StringComparison.Ordinal));
-            framesWithHalfAScene += created is > 0 and < 1200 ? 1 : 0;
+            framesCreating += created is > 0 and < 1200 ? 1 : 0;
+            loadedBeforeWhole |= created < 1200 && _world.Scenes.FindByPath("s/Big.scene") is { IsLoaded: true };
             placedInFrame = placedInFrame == 0 && created > 0 ? _world.FrameCount : placedInFrame;
         }
 
         Assert.Null(load.Failure);
-        Assert.Equal(0, framesWithHalfAScene);
+        Assert.True(framesCreating > 0, "the creation notifications all ran in one frame");
+        Assert.False(loadedBeforeWhole);
         Assert.True(old.IsDestroyed);
         var roots = load.Scene!.GetRootObjects();
         Assert.Equal(Enumerable.Range(0, 400).Select(i => "r" + i), roots.Select(r => r.Name));
         Assert.Equal(["r7a", "r7b"], roots[7].Children.Select(c => c.Name));
         Assert.Equal("r7a1", Assert.Single(roots[7].Children[0].Children).Name);
 
-        // Whoever waits for the load continues in a later frame than the one the new scene was placed in.
+        // No component of the scene has a frame before the whole scene was created.
+        var lastCreated = log.FindLastIndex(e => e.EndsWith(".Created", StringComparison.Ordinal));
+        var firstFrame = log.FindIndex(e => e.StartsWith('r') && (e.EndsWith(".FirstFrame", StringComparison.Ordinal) || e.EndsWith(".Frame", StringComparison.Ordinal)));
+        Assert.True(firstFrame > lastCreated);
+        Assert.True(log.IndexOf("r0.Created") < log.IndexOf("r0a.Created"));
+        Assert.True(log.IndexOf("r0b.Created") < log.IndexOf("r1.Created"));
+
+        // Whoever waits for the load continues in a later frame than the one the new scene was whole in.
         Assert.InRange(placedInFrame, 1, _world.FrameCount - 1);
         Assert.Contains("r399b.FirstFrame", log);
-        Assert.True(log.IndexOf("r0.Created") < log.IndexOf("r0a.Created"));
     }
 
     [Fact]
@@ -246,6 +263,17 @@ public sealed class SceneLoadTests : IDisposable
         var open = _world.Bundles.OpenAsync(path);
         Assert.True(_world.RunUntil(() => open.IsDone, 5000));
         Assert.Null(open.Failure);
+    }
+
+    public sealed class SlowToCreate : Component
+    {
+        protected internal override void OnCreated()
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < TimeSpan.FromMilliseconds(1))
+            {
+            }
+        }
     }
 
     public sealed class Mover : Component

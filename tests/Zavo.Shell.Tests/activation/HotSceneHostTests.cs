@@ -104,6 +104,22 @@ public sealed class HotSceneHostTests : IDisposable
         Assert.Equal([shared.FilePath, oldUi.FilePath], _world.OpenBundleFiles());
     }
 
+    [Fact]
+    public void BundleThatDoesNotOpenFailsTheVerifyByItsPathAndReleasesTheOthersThatDid()
+    {
+        var release = _world.Stage("R1", shared: true);
+
+        // The release's own resource bundle is open elsewhere already, so its file cannot be opened again.
+        var elsewhere = _world.Open(release.BundleFile(ActivationWorld.UiBundle));
+        var host = _world.NewHost(release);
+
+        var (results, failure, _) = _world.RunStep(done => host.VerifyCandidateScene(release.Candidate, done));
+
+        Assert.Equal("Gerçek Vemo bundle yüklenemedi: " + ActivationWorld.UiBundle, Assert.IsType<InvalidDataException>(failure).Message);
+        Assert.Empty(results);
+        Assert.Equal([elsewhere.FilePath], _world.OpenBundleFiles());
+    }
+
     [Theory]
     [InlineData("assets/scenes/other.vemo", ActivationWorld.EntryScene, null, "Bundle sahne yolu doğrulanamadı: assets/scenes/town.vemo")]
     [InlineData(ActivationWorld.ScenePath, "Castle", null, "İmzalı içerikte giriş sahnesi yok.")]
