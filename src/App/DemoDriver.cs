@@ -110,6 +110,13 @@ public sealed partial class DemoDriver
         }
 
         WatchPanel();
+
+        // Looked for every frame, so the report's time is the frame the release began running, not the next poll.
+        if (_input.Count == 0 && _frame >= _holdUntil)
+        {
+            WatchGame();
+        }
+
         if (_frame % PollFrames != 0)
         {
             return;
@@ -119,11 +126,6 @@ public sealed partial class DemoDriver
         {
             _host.Stop();
             return;
-        }
-
-        if (_input.Count == 0 && _frame >= _holdUntil)
-        {
-            WatchGame();
         }
 
         if (_auto && _runningSequence > 0 && !_reloginPressed && File.Exists(Path.Combine(_directory, ReloginFile)))

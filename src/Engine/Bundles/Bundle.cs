@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Win32.SafeHandles;
 using Zavo.Engine.Async;
@@ -24,7 +23,10 @@ public sealed class Bundle
     private readonly Dictionary<string, BundleEntry> _scenes = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleEntry, Asset[]> _loaded = [];
 
-    internal Bundle(BundleList owner, string filePath, SafeFileHandle file, BundleContents contents)
+    // Scenes parsed before the bundle was opened; only read once the constructor has filled it, on any thread.
+    private readonly Dictionary<BundleEntry, SceneData> _parsed = [];
+
+    internal Bundle(BundleList owner, string filePath, SafeFileHandle file, BundleContents contents, BundleReadAhead.Kept? kept = null)
     {
         _owner = owner;
         _file = file;
@@ -40,6 +42,23 @@ public sealed class Bundle
         foreach (var scene in contents.Scenes)
         {
             _scenes.Add(scene.Name, scene);
+        }
+
+        // What was read ahead counts only for entries that are still the same bytes.
+        foreach (var (name, (digest, asset)) in kept?.Assets ?? [])
+        {
+            if (_assets.TryGetValue(name, out var entry) && entry.SubObjects.Count == 0 && entry.Sha256.AsSpan().SequenceEqual(digest))
+            {
+                _loaded[entry] = [asset];
+            }
+        }
+
+        foreach (var (name, (digest, scene)) in kept?.Scenes ?? [])
+        {
+            if (_scenes.TryGetValue(name, out var entry) && entry.Sha256.AsSpan().SequenceEqual(digest))
+            {
+                _parsed[entry] = scene;
+            }
         }
     }
 
@@ -110,7 +129,7 @@ public sealed class Bundle
     /// so a later <see cref="Load{T}"/> (a scene's sprites being created) finds them decoded instead of decoding on
     /// the main thread. Names that are unknown, loaded already, or of a decoder the game registered are passed over, and so is an asset that does
     /// not read or decode: the load that meets it reports that as before. Done on a later frame, once every
-    /// decoded image is kept; an unload meanwhile keeps none.
+    /// decoded image is kept (at once when there is nothing left to decode); an unload meanwhile keeps none.
     /// </summary>
     public EngineOperation Preload(IEnumerable<string> names)
     {
@@ -123,6 +142,12 @@ public sealed class Bundle
             .Distinct()
             .ToArray();
         var operation = new EngineOperation();
+        if (entries.Length == 0)
+        {
+            operation.Complete();
+            return operation;
+        }
+
         Offload.Run(_owner.Dispatcher, () => DecodeEach(entries), decoded => KeepPreloaded(operation, decoded), operation.Complete);
         return operation;
     }
@@ -171,8 +196,20 @@ public sealed class Bundle
             return [];
         }
 
+        return TextsOf(Parsed(entry));
+    }
+
+    /// <summary>Reads and parses a scene; safe on a worker thread.</summary>
+    internal SceneData ReadScene(string path) => Parsed(_scenes[path]);
+
+    /// <summary>True when the scene at <paramref name="scenePath"/> was parsed before the bundle was opened (<see cref="BundleReadAhead"/>), so reading it reads no file.</summary>
+    public bool IsSceneRead(string scenePath) => _scenes.TryGetValue(scenePath, out var entry) && _parsed.ContainsKey(entry);
+
+    /// <summary>Every text value in the component data of <paramref name="scene"/>, children's included.</summary>
+    internal static List<string> TextsOf(SceneData scene)
+    {
         var texts = new List<string>();
-        var pending = new Stack<ObjectData>(SceneData.Parse(ReadEntry(entry)).Objects);
+        var pending = new Stack<ObjectData>(scene.Objects);
         while (pending.TryPop(out var data))
         {
             foreach (var value in data.Components.SelectMany(c => c.Fields.Values))
@@ -189,8 +226,8 @@ public sealed class Bundle
         return texts;
     }
 
-    /// <summary>Reads and parses a scene; safe on a worker thread.</summary>
-    internal SceneData ReadScene(string path) => SceneData.Parse(ReadEntry(_scenes[path]));
+    // A scene read ahead of the open is used as it was parsed; the others are read now.
+    private SceneData Parsed(BundleEntry entry) => _parsed.TryGetValue(entry, out var data) ? data : SceneData.Parse(ReadEntry(entry));
 
     private void FinishLoad(AssetLoadOperation operation, BundleEntry entry, byte[][] parts)
     {
@@ -259,18 +296,7 @@ public sealed class Bundle
 
     private byte[][] ReadParts(BundleEntry entry) => [ReadEntry(entry), .. entry.SubObjects.Select(ReadEntry)];
 
-    /// <summary>Reads an entry's bytes (its range was checked at open) and checks them against the digest.</summary>
-    private byte[] ReadEntry(BundleEntry entry)
-    {
-        var bytes = new byte[entry.Length];
-        BundleFormat.ReadExactly(_file, bytes, _contents.DataStart + entry.Offset, FilePath);
-        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(bytes), entry.Sha256))
-        {
-            throw BundleFormat.Damaged(FilePath, $"the bytes of '{entry.Name}' do not match their digest");
-        }
-
-        return bytes;
-    }
+    private byte[] ReadEntry(BundleEntry entry) => BundleFormat.ReadEntry(_file, _contents, entry, FilePath);
 
     private static void CollectTexts(JsonNode? node, List<string> texts)
     {

@@ -100,6 +100,19 @@ internal static class BundleFormat
         }
     }
 
+    /// <summary>Reads an entry's bytes (its range was checked when the contents were read) and checks them against the digest.</summary>
+    public static byte[] ReadEntry(SafeFileHandle file, BundleContents contents, BundleEntry entry, string path)
+    {
+        var bytes = new byte[entry.Length];
+        ReadExactly(file, bytes, contents.DataStart + entry.Offset, path);
+        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(bytes), entry.Sha256))
+        {
+            throw Damaged(path, $"the bytes of '{entry.Name}' do not match their digest");
+        }
+
+        return bytes;
+    }
+
     public static void ReadExactly(SafeFileHandle file, byte[] buffer, long offset, string path)
     {
         var done = 0;

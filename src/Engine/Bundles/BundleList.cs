@@ -51,7 +51,7 @@ public sealed class BundleList : IReadOnlyList<Bundle>
             read =>
             {
                 _opening.Remove(fullPath);
-                var bundle = new Bundle(this, fullPath, read.File, read.Contents);
+                var bundle = new Bundle(this, fullPath, read.File, read.Contents, read.Kept);
                 _open.Add(bundle);
                 operation.Complete(bundle);
             },
@@ -65,12 +65,12 @@ public sealed class BundleList : IReadOnlyList<Bundle>
 
     internal void Remove(Bundle bundle) => _open.Remove(bundle);
 
-    private static (SafeFileHandle File, BundleContents Contents) Read(string fullPath)
+    private static (SafeFileHandle File, BundleContents Contents, BundleReadAhead.Kept? Kept) Read(string fullPath)
     {
         var file = File.OpenHandle(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            return (file, BundleFormat.Read(file, fullPath));
+            return (file, BundleFormat.Read(file, fullPath), BundleReadAhead.Take(fullPath, file));
         }
         catch
         {

@@ -19,7 +19,7 @@ public sealed class SceneList : IReadOnlyList<Scene>
 
     // A loaded scene's objects are built, and then created, in slices of this much time, one slice per frame, while
     // the frames go on.
-    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(5);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -119,7 +119,15 @@ public sealed class SceneList : IReadOnlyList<Scene>
             }
 
             var operation = new SceneLoadOperation(actual);
-            Offload.Run(_world.Dispatcher, () => bundle.ReadScene(actual), data => StartBuild(operation, data), operation.Complete);
+            if (bundle.IsSceneRead(actual))
+            {
+                StartBuild(operation, bundle.ReadScene(actual));
+            }
+            else
+            {
+                Offload.Run(_world.Dispatcher, () => bundle.ReadScene(actual), data => StartBuild(operation, data), operation.Complete);
+            }
+
             return operation;
         }
 
@@ -181,8 +189,9 @@ public sealed class SceneList : IReadOnlyList<Scene>
         }
         catch (InvalidDataException ex)
         {
-            // The built objects were never placed, so nothing saw them; the loaded scenes stay as they are.
-            operation.Complete(ex);
+            // The built objects were never placed, so nothing saw them; the loaded scenes stay as they are. Reported
+            // on the next frame: the first slice may run inside the call that started the load.
+            _world.Dispatcher.Post(() => operation.Complete(ex));
             return;
         }
 

@@ -91,24 +91,34 @@ public sealed partial class HotSceneHost
 
     /// <summary>
     /// Decodes the images the entry scene names on workers, frames going on meanwhile, so creating its sprites in
-    /// the frame the scene appears does not decode them on the main thread. Only speed depends on it: a scene that
-    /// does not read here fails, as before, where it is loaded.
+    /// the frame the scene appears does not decode them on the main thread; a release readied while waiting for
+    /// Start has them decoded already. Only speed depends on it: a scene that does not read here fails, as before,
+    /// where it is loaded.
     /// </summary>
     private IEnumerable<object?> PreloadSceneImages(HotVerifiedContent content, Bundle sceneBundle, string scenePath)
     {
-        var read = Task.Run(() => sceneBundle.ReadSceneTexts(scenePath), CancellationToken.None);
-        while (!read.IsCompleted)
+        IReadOnlyList<string> texts;
+        if (sceneBundle.IsSceneRead(scenePath))
         {
-            yield return null;
+            texts = sceneBundle.ReadSceneTexts(scenePath);
+        }
+        else
+        {
+            var read = Task.Run(() => sceneBundle.ReadSceneTexts(scenePath), CancellationToken.None);
+            while (!read.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (!read.IsCompletedSuccessfully)
+            {
+                yield break;
+            }
+
+            texts = read.Result;
         }
 
-        if (!read.IsCompletedSuccessfully)
-        {
-            yield break;
-        }
-
-        var named = new HashSet<string>(read.Result, StringComparer.OrdinalIgnoreCase);
-        foreach (var group in content.Resources.Where(r => named.Contains(r.Key)).GroupBy(r => r.Bundle, StringComparer.Ordinal))
+        foreach (var group in SceneImages(content, texts))
         {
             if (_bundles.TryGetValue(group.Key, out var bundle) && bundle.IsOpen)
             {

@@ -259,6 +259,13 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
         throw new InvalidDataException(BoundElsewhereMessage);
     }
 
+    /// <summary>The content's resources that the texts of a scene name, by the bundle that holds them.</summary>
+    internal static IEnumerable<IGrouping<string, HotVerifiedContent.ResourceEntry>> SceneImages(HotVerifiedContent content, IReadOnlyList<string> sceneTexts)
+    {
+        var named = new HashSet<string>(sceneTexts, StringComparer.OrdinalIgnoreCase);
+        return content.Resources.Where(r => named.Contains(r.Key)).GroupBy(r => r.Bundle, StringComparer.Ordinal);
+    }
+
     [GeneratedRegex(@"^bundles/c[0-9a-f]{16}/[a-z0-9_-]+\.bundle\z", RegexOptions.CultureInvariant)]
     private static partial Regex ContentNamedPattern();
 

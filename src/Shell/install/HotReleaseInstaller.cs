@@ -105,6 +105,9 @@ public sealed class HotReleaseInstaller
     /// <summary>The install identifier sent with both descriptor requests (<see cref="HotInstallId"/>), or none.</summary>
     public string? InstallId { get; set; }
 
+    /// <summary>When set, the scene the game starts in: while waiting for Start it is read, and its pictures decoded, ahead.</summary>
+    public string? EntryScene { get; set; }
+
     /// <summary>Told the sequence of a complete content release that was found damaged in the cache and quarantined.</summary>
     public Action<long>? ContentQuarantined { get; set; }
 
@@ -361,7 +364,7 @@ public sealed class HotReleaseInstaller
         timestamp?.RequireContent(content.PayloadSha256);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "İçerik indirme sonucu yok.");
-        yield return AwaitStart(progress, canActivate, candidate, keys, environment);
+        yield return AwaitStart(progress, canActivate, candidate, staged!, keys, environment);
         run.Step = HotInstallStep.Activate;
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
         HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage);
@@ -398,7 +401,7 @@ public sealed class HotReleaseInstaller
         var content = HotContentDescriptor.Verify(HotContentDescriptorFetch.ReadText(path), candidate, keys, environment);
         HotContentStagedRelease? staged = null;
         yield return StageContent(content, request.ReleaseRootUri, contentRoot, progress, release => staged = release, "Önceki içerik hazırlanamadı.");
-        yield return AwaitStart(progress, canActivate, candidate, keys, environment);
+        yield return AwaitStart(progress, canActivate, candidate, staged!, keys, environment);
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
     }
 
@@ -468,9 +471,14 @@ public sealed class HotReleaseInstaller
     /// closed launcher) calls that off.
     /// </summary>
     private IEnumerator AwaitStart(
-        Action<float, string>? progress, Func<bool>? canActivate, HotCodeStagedCandidate code, string publicKeyXml, HotCodeEnvironment environment)
+        Action<float, string>? progress,
+        Func<bool>? canActivate,
+        HotCodeStagedCandidate code,
+        HotContentStagedRelease content,
+        string publicKeyXml,
+        HotCodeEnvironment environment)
     {
-        var early = canActivate is null ? null : HotEarlyPreparation.Begin(_loader, code, publicKeyXml, environment);
+        var early = canActivate is null ? null : HotEarlyPreparation.Begin(_loader, code, publicKeyXml, environment, content, EntryScene);
         var started = false;
         try
         {

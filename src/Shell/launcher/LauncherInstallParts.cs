@@ -58,6 +58,7 @@ internal sealed record LauncherInstallParts(HotModuleLoader Loader, HotReleaseIn
             Trust = trust,
             InstallId = InstallId(files),
             ContentQuarantined = contentQuarantined,
+            EntryScene = configuration.Target.entryScene,
         };
         var request = new HotCodeDownloadRequest(configuration.DescriptorUri, releaseRoot, codeCache, settings.publicKeyXml, configuration.Environment)
             .WithGate(gate);

@@ -288,6 +288,7 @@ public sealed partial class NuRodUvizuvav : Component
     private void StartUp()
     {
         var configuration = LoadConfiguration();
+        LauncherWarmUp.Start(_settings.publicKeyXml);
         var gate = new LauncherReleaseGate(configuration.Native, _files, _version);
         _gate = gate;
         var telemetry = new LauncherTelemetry(

@@ -137,6 +137,47 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Throws<InvalidDataException>(() => bundle.Load<TextAsset>("left"));
     }
 
+    // What was read ahead of the open is taken by it only while the file is as it was then: damaged afterwards with
+    // its time kept, the bundle still has the text decoded ahead; changed on disk, or forgotten, it reads the file.
+    [Theory]
+    [InlineData("kept as it was", true)]
+    [InlineData("changed", false)]
+    [InlineData("forgotten", false)]
+    public void ReadAheadIsTakenByTheNextOpenOnlyWhileTheFileIsUnchanged(string after, bool taken)
+    {
+        var path = _dir.File("ahead.bundle");
+        var label = new ComponentData { Type = "Label", Fields = { ["Text"] = "hello" } };
+        new BundleWriter("ahead").AddText("kept", "first")
+            .AddScene("town", new SceneData { Objects = [new ObjectData { Name = "Root", Components = [label] }] })
+            .WriteFile(path);
+        Assert.Equal(["hello"], BundleReadAhead.ReadScene(path, "TOWN"));
+        BundleReadAhead.Decode(path, ["KEPT"], CancellationToken.None);
+
+        var written = File.GetLastWriteTimeUtc(path);
+        Damage(path, "first");
+        if (after != "changed")
+        {
+            File.SetLastWriteTimeUtc(path, written);
+        }
+
+        if (after == "forgotten")
+        {
+            BundleReadAhead.Forget([path]);
+        }
+
+        var bundle = Open(path);
+
+        Assert.Equal(taken, bundle.IsSceneRead("town"));
+        if (taken)
+        {
+            Assert.Equal("first", bundle.Load<TextAsset>("kept")!.Text);
+        }
+        else
+        {
+            Assert.Throws<InvalidDataException>(() => bundle.Load<TextAsset>("kept"));
+        }
+    }
+
     [Fact]
     public void AnAssetThatDoesNotReadIsPassedOverAndItsLoadReportsTheFault()
     {

@@ -1,4 +1,6 @@
 using Zavo.Shell.Activation;
+using Zavo.Shell.Content;
+using Zavo.Shell.Tests.Code;
 
 namespace Zavo.Shell.Tests.Activation;
 
@@ -102,6 +104,27 @@ public sealed class HotSceneHostTests : IDisposable
         host.SetInputBlocked(false);
 
         Assert.Equal([shared.FilePath, oldUi.FilePath], _world.OpenBundleFiles());
+    }
+
+    // Readied while waiting for Start, the entry scene is found parsed by the bundle the verify opens; called off, not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task PreparationReadsTheEntrySceneAheadForTheVerifyUnlessCalledOff(bool calledOff)
+    {
+        var release = _world.Stage("R1");
+        var staged = new HotContentStagedRelease(release.ContentRoot, release.Content, reusedCache: true);
+        var early = HotEarlyPreparation.Begin(_world.Loader, release.Candidate, ActivationWorld.Key, HotReleaseFixture.CodeEnvironment, staged, ActivationWorld.EntryScene);
+        await early.Done;
+        if (calledOff)
+        {
+            early.Cancel();
+        }
+
+        VerifiedHost(release);
+
+        var scene = _world.World.Bundles.Single(b => b.IsSceneBundle);
+        Assert.Equal(!calledOff, scene.IsSceneRead(ActivationWorld.ScenePath));
     }
 
     [Fact]
