@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text;
+using System.Text.Json;
 using Zavo.Engine.Diagnostics;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Shared;
@@ -242,6 +243,52 @@ public sealed partial class HotContentDownloader
         }
 
         return total;
+    }
+
+    /// <summary>
+    /// Hashes ahead, on a worker, the files of the complete release in <paramref name="cacheRoot"/> that the signed
+    /// content descriptor in the file <paramref name="descriptorPath"/> names (the last release that ran, on a warm start), so that
+    /// the check of that release in a later download takes their digests instead of reading them again. The
+    /// descriptor is not trusted here: it only says which files to read, and only files below the release's
+    /// directory are; what they hold is judged by the verified descriptor of that later download.
+    /// </summary>
+    /// <returns>The worker's task; it never fails.</returns>
+    public static Task HashAhead(string cacheRoot, string descriptorPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(cacheRoot);
+        ArgumentException.ThrowIfNullOrEmpty(descriptorPath);
+        return Task.Run(
+            () =>
+            {
+                try
+                {
+                    if (!File.Exists(descriptorPath) || new FileInfo(descriptorPath).Length > HotContentDescriptor.MaxEnvelopeBytes)
+                    {
+                        return;
+                    }
+
+                    var envelope = JsonSerializer.Deserialize<HotSignedEnvelope>(File.ReadAllBytes(descriptorPath));
+                    var descriptor = JsonSerializer.Deserialize<HotContentDescriptor>(Convert.FromBase64String(envelope?.Payload ?? string.Empty));
+                    var root = Path.Combine(Path.GetFullPath(cacheRoot), ReleaseName(descriptor?.Sequence ?? 0));
+                    if (descriptor?.Files is not { Count: > 0 and <= HotContentDescriptor.MaxFiles } files || !File.Exists(Path.Combine(root, Marker)))
+                    {
+                        return;
+                    }
+
+                    // A core is left for the frames: this runs beside the panel and the update check.
+                    var paths = files.OfType<HotContentFile>()
+                        .Select(file => (Path: Files.FilePath(root, file.Path ?? string.Empty), file.Size))
+                        .Where(file => File.Exists(file.Path) && !HotPrivateFiles.OthersCouldWrite(file.Path))
+                        .ToArray();
+                    var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+                    Parallel.ForEach(paths, options, file => HotContentHasher.Remember(file.Path, file.Size, CancellationToken.None));
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or ArgumentException or IOException or UnauthorizedAccessException)
+                {
+                    // Nothing is hashed ahead; the download hashes as it always does.
+                }
+            },
+            CancellationToken.None);
     }
 
     private static string ReleaseName(long sequence) => "C" + sequence.ToString("D9", CultureInfo.InvariantCulture);

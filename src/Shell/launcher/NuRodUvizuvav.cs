@@ -304,6 +304,9 @@ public sealed partial class NuRodUvizuvav : Component
             gate.CompatibilityGate,
             sequence => Report(HotInstallStep.Content, HotTelemetryCodes.ContentQuarantined, sequence));
         _loader = parts.Loader;
+
+        // On a warm start the server most likely names the release that ran last: its files are hashed meanwhile.
+        _ = HotContentDownloader.HashAhead(_contentCache, HotReleaseInstaller.LastGoodContentPath(_contentCache));
         _installer = parts.Installer;
         _request = parts.Request;
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);

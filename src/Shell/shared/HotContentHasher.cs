@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Win32.SafeHandles;
 
@@ -16,6 +17,9 @@ internal static class HotContentHasher
     /// <summary>Bytes read and hashed at a time on a worker; two such buffers per file being hashed.</summary>
     public const int HashBlockBytes = 1024 * 1024;
 
+    // Digests hashed ahead of their use by path, each with the stamp its file had; taken once.
+    private static readonly ConcurrentDictionary<string, ((long Size, long Ticks) Stamp, FileDigest Digest)> Remembered = new(StringComparer.Ordinal);
+
     /// <summary>Opens a file for reading with others; the callers' blocks are the only buffer, so the stream gets none of its own.</summary>
     public static FileStream OpenRead(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
@@ -30,6 +34,16 @@ internal static class HotContentHasher
     /// <exception cref="OperationCanceledException"><paramref name="cancel"/> was signalled between two blocks.</exception>
     public static FileDigest HashFile(string path, long expectedSize, bool readAhead, Action<int>? hashed, CancellationToken cancel)
     {
+        if (TakeRemembered(path, expectedSize) is { } remembered)
+        {
+            for (var left = remembered.Total; left > 0; left -= int.MaxValue)
+            {
+                hashed?.Invoke((int)Math.Min(left, int.MaxValue));
+            }
+
+            return remembered;
+        }
+
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(handle);
         if (length != expectedSize)
@@ -143,6 +157,51 @@ internal static class HotContentHasher
         }
 
         return (-1, null);
+    }
+
+    /// <summary>
+    /// Hashes the file now and remembers its digest with its size and last-write time, for the next hashing of the
+    /// same path to take instead of reading it again, once, while the file keeps its size and time. A file that does not
+    /// read is not remembered; one that another user could write must not be handed in, as that user could keep both.
+    /// </summary>
+    public static void Remember(string path, long expectedSize, CancellationToken cancel)
+    {
+        try
+        {
+            var before = Stamp(path);
+            var digest = HashFile(path, expectedSize, readAhead: false, null, cancel);
+            if (digest.Digest is not null && Stamp(path) == before)
+            {
+                Remembered[path] = (before, digest);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Hashed again by whoever needs it, who then meets the fault.
+        }
+    }
+
+    private static FileDigest? TakeRemembered(string path, long expectedSize)
+    {
+        if (Remembered.IsEmpty || !Remembered.TryRemove(path, out var kept))
+        {
+            return null;
+        }
+
+        try
+        {
+            return kept.Digest.Length == expectedSize && Stamp(path) == kept.Stamp ? kept.Digest : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static (long Size, long Ticks) Stamp(string path)
+    {
+        var info = new FileInfo(path);
+        return (info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     private static int Read(SafeFileHandle handle, byte[] buffer, long offset) =>

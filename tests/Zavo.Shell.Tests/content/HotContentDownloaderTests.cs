@@ -4,6 +4,7 @@ using System.Text;
 using Zavo.Shell.Content;
 using Zavo.Shell.Platform;
 using Zavo.Shell.Transfer;
+using Zavo.Shell.Tests.Code;
 using static Zavo.Shell.Tests.Content.ContentRelease;
 
 namespace Zavo.Shell.Tests.Content;
@@ -230,6 +231,37 @@ public sealed class HotContentDownloaderTests : IDisposable
             Assert.Equal([older], kept);
             Assert.Equal(0, FilesRequestedSince(downloads));
         }
+    }
+
+    // A warm check takes the digests hashed ahead for files unchanged since, without reading them again (bytes damaged
+    // in place with the file's time kept go unseen by it); a file rewritten since is read, found damaged and its
+    // release quarantined and fetched again, as without the hashing ahead.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AWarmCheckTakesDigestsHashedAheadOnlyForFilesUnchangedSince(bool rewrittenSince)
+    {
+        Assert.True(Run(Downloader()).Succeeded);
+        var kept = Path.Combine(_work, "kept-content.json");
+        File.WriteAllText(kept, ContentFor(CodeBuilder().Sign(TestSigningKeys.Primary)).Sign(TestSigningKeys.Primary));
+        await HotContentDownloader.HashAhead(Cache, kept);
+
+        var town = Path.Combine(FinalRoot, TownBundle.Replace('/', Path.DirectorySeparatorChar));
+        var written = File.GetLastWriteTimeUtc(town);
+        File.WriteAllBytes(town, Flipped(Files[1].Content));
+        if (!rewrittenSince)
+        {
+            File.SetLastWriteTimeUtc(town, written);
+        }
+
+        var reported = new List<long>();
+        var downloads = _transport.Requested.Count;
+        var result = Run(new HotContentDownloader(_transport, null, null, _storage, SystemHotRandom.Instance) { Quarantined = reported.Add });
+
+        Assert.True(result.Succeeded, result.Error?.ToString());
+        Assert.Equal(!rewrittenSince, result.Candidate!.ReusedCache);
+        Assert.Equal(rewrittenSince ? [Sequence] : [], reported);
+        Assert.Equal(rewrittenSince ? Files.Count : 0, FilesRequestedSince(downloads));
     }
 
     [Fact]
