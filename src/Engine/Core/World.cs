@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zavo.Engine.Async;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Diagnostics;
@@ -92,6 +93,9 @@ public sealed class World
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>When the frame running now began (a <see cref="Stopwatch"/> timestamp).</summary>
+    internal long FrameStarted { get; private set; } = Stopwatch.GetTimestamp();
+
     /// <summary>Makes this world current on the calling thread, with its dispatcher.</summary>
     public void Install()
     {
@@ -136,6 +140,7 @@ public sealed class World
     public void RunFrame()
     {
         Install();
+        FrameStarted = Stopwatch.GetTimestamp();
         FrameCount++;
         Dispatcher.Drain(Report);
         RunPhase(static c => !c.FirstFrameDone, static c =>

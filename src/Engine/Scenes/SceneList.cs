@@ -17,9 +17,10 @@ public sealed class SceneList : IReadOnlyList<Scene>
     /// <summary>Name of the persistent-objects scene.</summary>
     public const string PersistentSceneName = "PersistentObjects";
 
-    // A loaded scene's objects are built, and then created, in slices of this much time, one slice per frame, while
-    // the frames go on.
+    // A loaded scene's objects are built, and then created, a slice per frame while the frames go on: a slice ends
+    // after this much time of its own, or once the frame has run this long, after at least one object.
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(5);
+    private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -163,12 +164,12 @@ public sealed class SceneList : IReadOnlyList<Scene>
     }
 
     /// <summary>Runs steps until they end or this frame's slice is used up; true when they ended.</summary>
-    private static bool RunSlice(IEnumerator steps)
+    private bool RunSlice(IEnumerator steps)
     {
         var start = Stopwatch.GetTimestamp();
         while (steps.MoveNext())
         {
-            if (Stopwatch.GetElapsedTime(start) >= Slice)
+            if (Stopwatch.GetElapsedTime(start) >= Slice || Stopwatch.GetElapsedTime(_world.FrameStarted) >= FrameShare)
             {
                 return false;
             }
