@@ -96,10 +96,11 @@ public static class BundleReadAhead
             }
         }
 
-        // A read of this file still under way is waited for: what it decodes is not decoded again.
+        // A read of this file still under way is waited for, so what it decodes is not decoded again; a copy is
+        // handed out, as a read that only begins now still adds to the one that was taken.
         lock (kept)
         {
-            return kept.Stamp == Stamp(fullPath, file) ? kept : null;
+            return kept.Stamp == Stamp(fullPath, file) ? kept.Copy() : null;
         }
     }
 
@@ -144,5 +145,21 @@ public static class BundleReadAhead
         public Dictionary<string, (byte[] Digest, Asset Asset)> Assets { get; } = new(StringComparer.Ordinal);
 
         public Dictionary<string, (byte[] Digest, SceneData Scene)> Scenes { get; } = new(StringComparer.Ordinal);
+
+        public Kept Copy()
+        {
+            var copy = new Kept(Stamp);
+            foreach (var (name, asset) in Assets)
+            {
+                copy.Assets[name] = asset;
+            }
+
+            foreach (var (name, scene) in Scenes)
+            {
+                copy.Scenes[name] = scene;
+            }
+
+            return copy;
+        }
     }
 }
