@@ -39,9 +39,9 @@ public static class Program
             return 0;
         }
 
-        Apply(options);
         if (options.WriteConfig)
         {
+            Apply(options);
             return WriteConfig(options);
         }
 
@@ -64,8 +64,7 @@ public static class Program
             return 2;
         }
 
-        using var log = OpenLog();
-        Run(options, Services(options));
+        Run(options);
         return 0;
     }
 
@@ -128,7 +127,7 @@ public static class Program
         }
     }
 
-    private static void Run(AppOptions options, ShellServices services)
+    private static void Run(AppOptions options)
     {
         // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
         // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
@@ -137,26 +136,59 @@ public static class Program
         _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
         _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
 
-        // The panel's template and pictures are decoded on workers while the window opens, which only the main
-        // thread can do.
-        var world = new World();
-        world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
+        // Only this thread may open the window, and opening it is mostly waiting on the display and the graphics
+        // driver: the settings, the log and the first scene with the panel are made meanwhile on a thread of their own.
+        var scene = OnThreadOfItsOwn(() => BuildScene(options));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
-        NuIcerikGuncelleme.YeniOturum();
-        using var runner = new WorldRunner(world, host);
-        var launcher = FirstScene.Build(world, services);
-
-        var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
-        var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
-        while (runner.RunFrame())
+        var (world, launcher, log) = scene.GetAwaiter().GetResult();
+        using (log)
         {
-            recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
-            demo?.AfterFrame();
+            world.Install();
+            using var runner = new WorldRunner(world, host);
+            var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
+            var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
+            while (runner.RunFrame())
+            {
+                recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
+                demo?.AfterFrame();
+            }
         }
+    }
+
+    // The first scene with the launcher, its panel's template and pictures decoded on workers meanwhile.
+    private static (World World, NuRodUvizuvav Launcher, AppLog? Log) BuildScene(AppOptions options)
+    {
+        Apply(options);
+        var log = OpenLog();
+        var world = new World();
+        world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
+        NuIcerikGuncelleme.YeniOturum();
+        var launcher = FirstScene.Build(world, Services(options));
+        return (world, launcher, log);
+    }
+
+    // Not a pool thread: the world made there becomes current on its thread, which a pooled thread would keep
+    // for whatever it runs next. A failure reaches the caller when it takes the result.
+    private static Task<T> OnThreadOfItsOwn<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        { IsBackground = true, Name = "zavo start" }.Start();
+        return done.Task;
     }
 }
