@@ -39,9 +39,10 @@ public static class Program
             return 0;
         }
 
+        Apply(options);
         if (options.WriteConfig)
         {
-            Apply(options);
+            TrustNamedCa(options);
             return WriteConfig(options);
         }
 
@@ -95,12 +96,19 @@ public static class Program
         {
             Application.PlatformName = platform;
         }
+    }
 
-        // The variable is read by the trust store itself; only an option given on the command line is added here.
-        if (options.TrustedCa is { } ca && !string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
+    // The variable is read by the trust store itself; only an option given on the command line is added here.
+    // True when a certificate was added.
+    private static bool TrustNamedCa(AppOptions options)
+    {
+        if (options.TrustedCa is not { } ca || string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
         {
-            HttpTrust.AddTrustedCertificateFile(ca);
+            return false;
         }
+
+        HttpTrust.AddTrustedCertificateFile(ca);
+        return true;
     }
 
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
@@ -137,7 +145,9 @@ public static class Program
         _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
 
         // Only this thread may open the window, and opening it is mostly waiting on the display and the graphics
-        // driver: the settings, the log and the first scene with the panel are made meanwhile on a thread of their own.
+        // driver: the log and the first scene with the panel are made meanwhile on a thread of their own, and the
+        // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on another.
+        var trust = OnThreadOfItsOwn(() => TrustNamedCa(options));
         var scene = OnThreadOfItsOwn(() => BuildScene(options));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
@@ -146,6 +156,7 @@ public static class Program
             host.Stop();
         };
         var (world, launcher, log) = scene.GetAwaiter().GetResult();
+        trust.GetAwaiter().GetResult();
         using (log)
         {
             world.Install();
@@ -160,13 +171,12 @@ public static class Program
         }
     }
 
-    // The first scene with the launcher, its panel's template and pictures decoded on workers meanwhile.
+    // The first scene with the launcher; the panel's template and pictures are decoded on workers from the start.
     private static (World World, NuRodUvizuvav Launcher, AppLog? Log) BuildScene(AppOptions options)
     {
-        Apply(options);
-        var log = OpenLog();
         var world = new World();
         world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
+        var log = OpenLog();
         NuIcerikGuncelleme.YeniOturum();
         var launcher = FirstScene.Build(world, Services(options));
         return (world, launcher, log);
