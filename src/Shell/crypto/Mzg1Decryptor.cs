@@ -32,6 +32,7 @@ public sealed class Mzg1Decryptor : IDisposable
     private readonly TagWorker _tag = new();
     private FileStream? _input;
     private FileStream? _output;
+    private IHotWriteBehind? _writeBehind;
     private Aes? _aes;
     private ICryptoTransform? _decryptor;
     private IncrementalHash? _hmac;
@@ -155,6 +156,7 @@ public sealed class Mzg1Decryptor : IDisposable
 
             _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan);
             _createdOutput = true;
+            _writeBehind = _storage.StartWriteBehind(_output);
         }
         finally
         {
@@ -217,9 +219,12 @@ public sealed class Mzg1Decryptor : IDisposable
         // Padding is judged only after the tag, so a forged container learns nothing from how it failed.
         Write(_decryptor!.TransformFinalBlock([], 0, 0));
 
+        // Most of the plaintext is already on its way to the device: the flush waits for the rest.
         var output = _output!;
         output.Flush();
-        _storage.FlushToDevice(output);
+        _writeBehind!.FlushToDevice();
+        _writeBehind.Dispose();
+        _writeBehind = null;
         output.Dispose();
         _output = null;
         File.Move(_tempPath, _plainPath, overwrite: false);
@@ -249,6 +254,7 @@ public sealed class Mzg1Decryptor : IDisposable
 
         _output!.Write(plain);
         PlainBytes += plain.Length;
+        _writeBehind!.Written(PlainBytes);
     }
 
     private void Abort()
@@ -272,6 +278,10 @@ public sealed class Mzg1Decryptor : IDisposable
     {
         _input?.Dispose();
         _input = null;
+
+        // Stopped before the file it writes is closed.
+        _writeBehind?.Dispose();
+        _writeBehind = null;
         _output?.Dispose();
         _output = null;
         _decryptor?.Dispose();

@@ -28,6 +28,12 @@ public interface IHotStorage
     /// </summary>
     IDisposable OpenSharedLock(string path) => LocalHotStorage.Instance.OpenSharedLock(path);
 
+    /// <summary>
+    /// Lets the device write of <paramref name="stream"/> proceed while the caller appends to it; the caller reports each
+    /// write, flushes through the result and disposes it before closing the file. By default nothing starts early.
+    /// </summary>
+    IHotWriteBehind StartWriteBehind(FileStream stream) => new HotFlushAtEnd(this, stream);
+
     /// <summary>Whether <paramref name="path"/> itself (not what it points to) is a symbolic link; false when absent.</summary>
     bool IsSymbolicLink(string path);
 }
