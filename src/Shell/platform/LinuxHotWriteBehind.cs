@@ -18,14 +18,14 @@ internal sealed partial class LinuxHotWriteBehind : IHotWriteBehind, IThreadPool
     /// </summary>
     public const long RangeAlignment = 65536;
 
-    private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE: start write-out, wait for nothing
+    private const uint StartWrite = 2; // SYNC_FILE_RANGE_WRITE: start write-out without waiting for it
     private const int NotImplemented = 38; // ENOSYS
 
     private readonly FileStream _stream;
     private readonly Func<long, long, int> _startWrite;
     private readonly Lock _gate = new();
 
-    // Set while a range is being started; the only thing stopping waits for.
+    // Reset while a range is in the kernel being started: the only thing a stop waits for.
     private readonly ManualResetEventSlim _idle = new(initialState: true);
     private long _written;
     private long _started;
@@ -109,7 +109,6 @@ internal sealed partial class LinuxHotWriteBehind : IHotWriteBehind, IThreadPool
             lock (_gate)
             {
                 _started = from + count;
-                _idle.Set();
 
                 // After a failed start the final flush does the rest and reports the failure; a kernel without the
                 // call is no failure, it only leaves all the work to the final flush.
@@ -118,6 +117,9 @@ internal sealed partial class LinuxHotWriteBehind : IHotWriteBehind, IThreadPool
                     _stopped = true;
                     _errno = errno == NotImplemented ? 0 : errno;
                 }
+
+                // Last: a stop waiting for this call reads the failure as soon as it is let go.
+                _idle.Set();
             }
         }
     }
