@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zavo.Engine.Desktop.Input;
+using Zavo.Engine.Desktop.Platform;
 using Zavo.Engine.Desktop.Rendering;
 using Zavo.Engine.Desktop.Text;
 
@@ -14,6 +15,9 @@ namespace Zavo.Engine.Desktop.Hosting;
 public sealed class DesktopHost : IDisposable
 {
     private static int _windowOpen;
+
+    // How far before a frame's slot the sleep is made to end: the scheduler's usual lateness in waking a thread.
+    private static readonly TimeSpan SleepMargin = TimeSpan.FromMilliseconds(0.2);
 
     private readonly DesktopHostOptions _options;
     private readonly GraphicsContext? _context;
@@ -244,7 +248,9 @@ public sealed class DesktopHost : IDisposable
 
     // Frames end on a fixed schedule, so time spent between frames (the caller's own work) shortens the next
     // wait instead of stretching the frame; a frame that ran past its slot starts the schedule again. No frame
-    // is given more than one period from its start, as sleeping in whole milliseconds may end a wait early.
+    // is given more than one period from its start. A sleep in whole milliseconds would end frames up to a
+    // millisecond either side of their slot; the short sleep ends just before it and the rest is yielded away,
+    // so frames end within a fraction of a millisecond of their slot and never before it.
     private void WaitForNextFrame(TimeSpan start)
     {
         if (_options.TargetFps == 0)
@@ -254,13 +260,17 @@ public sealed class DesktopHost : IDisposable
 
         _frameDeadline = (_frameDeadline < start ? _frameDeadline : start) + TimeSpan.FromSeconds(1d / _options.TargetFps);
         var remaining = _frameDeadline - _clock.Elapsed;
-        if (remaining > TimeSpan.Zero)
-        {
-            Thread.Sleep(remaining);
-        }
-        else
+        if (remaining <= TimeSpan.Zero)
         {
             _frameDeadline = _clock.Elapsed;
+            return;
+        }
+
+        ShortSleep.For(remaining - SleepMargin);
+
+        while (_clock.Elapsed < _frameDeadline)
+        {
+            Thread.Yield();
         }
     }
 }
