@@ -1,8 +1,8 @@
 namespace Zavo.Shell.Platform;
 
 /// <summary>
-/// The file-system facilities beyond plain reads and writes: flushing to the device (also while a file is still written), free space,
-/// exclusive lock files and symbolic-link tests. Tests substitute a full or lying disk here.
+/// The file-system facilities beyond plain reads and writes: flushing to the device (also while a file is still
+/// written), free space, exclusive lock files and symbolic-link tests. Tests substitute a full or lying disk here.
 /// </summary>
 public interface IHotStorage
 {
