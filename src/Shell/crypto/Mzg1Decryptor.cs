@@ -31,7 +31,7 @@ public sealed class Mzg1Decryptor : IDisposable
     private readonly IHotStorage _storage;
     private byte[]? _ring = ArrayPool<byte>.Shared.Rent(RingSlices * SliceBytes);
     private byte[]? _plain = ArrayPool<byte>.Shared.Rent(PlainBufferBytes);
-    private readonly TagWorker _tag = new();
+    private readonly Mzg1TagWorker _tag = new(SliceBytes, RingSlices);
     private FileStream? _input;
     private FileStream? _output;
     private IHotWriteBehind? _writeBehind;
@@ -307,116 +307,5 @@ public sealed class Mzg1Decryptor : IDisposable
         }
 
         return new InvalidDataException("Yama dosyası çözülemedi.", ex);
-    }
-
-    /// <summary>
-    /// Runs the tag over the ring's slices in the order they were posted, on the thread pool; one work item for each
-    /// run of posted slices, reused, so a step allocates nothing.
-    /// </summary>
-    private sealed class TagWorker : IThreadPoolWorkItem
-    {
-        private readonly object _sync = new();
-        private readonly int[] _lengths = new int[RingSlices];
-        private IncrementalHash? _hmac;
-        private byte[]? _ring;
-        private int _posted;
-        private int _done;
-        private bool _running;
-        private Exception? _failure;
-
-        /// <summary>The ring slot for the next slice, once the worker is done with the slice that used it last.</summary>
-        public int NextSlot()
-        {
-            lock (_sync)
-            {
-                while (_posted - _done >= RingSlices && _failure is null)
-                {
-                    Monitor.Wait(_sync);
-                }
-
-                ThrowIfFailed();
-                return _posted % RingSlices;
-            }
-        }
-
-        /// <summary>Queues the slice just read into <see cref="NextSlot"/> for the tag.</summary>
-        public void Post(IncrementalHash hmac, byte[] ring, int length)
-        {
-            lock (_sync)
-            {
-                _hmac = hmac;
-                _ring = ring;
-                _lengths[_posted % RingSlices] = length;
-                _posted++;
-                if (_running)
-                {
-                    return;
-                }
-
-                _running = true;
-            }
-
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            while (true)
-            {
-                int slot;
-                lock (_sync)
-                {
-                    if (_done == _posted || _failure is not null)
-                    {
-                        _running = false;
-                        Monitor.PulseAll(_sync);
-                        return;
-                    }
-
-                    slot = _done % RingSlices;
-                }
-
-                Exception? failure = null;
-                try
-                {
-                    _hmac!.AppendData(_ring!, slot * SliceBytes, _lengths[slot]);
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-
-                lock (_sync)
-                {
-                    _failure ??= failure;
-                    _done++;
-                    Monitor.PulseAll(_sync);
-                }
-            }
-        }
-
-        /// <summary>Waits until the worker has finished every posted slice (or failed) and holds nothing any more.</summary>
-        public void WaitAll()
-        {
-            lock (_sync)
-            {
-                while (_running)
-                {
-                    Monitor.Wait(_sync);
-                }
-
-                _hmac = null;
-                _ring = null;
-                _posted = _done = 0;
-            }
-        }
-
-        public void ThrowIfFailed()
-        {
-            if (_failure is { } failure)
-            {
-                ExceptionDispatchInfo.Throw(failure);
-            }
-        }
     }
 }
