@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Zavo.Release.Crypto;
 using Zavo.Shell.Crypto;
@@ -122,7 +123,7 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
             }
         });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine(Invariant($"  {sample.Bytes / MegaByte:0} MiB in {seconds:0.000} s, of which {storage.Seconds:0.000} s the flush to the device"));
+        Console.WriteLine(Invariant($"  {sample.Bytes / MegaByte:0} MiB in {seconds:0.000} s, of which {storage.Seconds:0.000} s waiting for the device (the final flush)"));
         Check(new FileInfo(sample.Output).Length == sample.Bytes, "the decryptor wrote the whole plaintext");
         File.Delete(sample.Output);
         return (seconds, allocated);
@@ -137,12 +138,33 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
         return new OpensslReference(cipher, Path.Combine(scratch, "reference.out"), key, iv);
     }
 
-    /// <summary>The machine's storage, timing the flush of the finished plaintext.</summary>
+    /// <summary>
+    /// The machine's storage, timing every call the decryptor makes for the device: the write-behind's reports, its
+    /// final flush (which includes waiting for the worker) and its disposal.
+    /// </summary>
     private sealed class TimedFlushStorage : IHotStorage
     {
-        public double Seconds { get; private set; }
+        private long _ticks;
 
-        public void FlushToDevice(FileStream stream) => Seconds += Time(() => LocalHotStorage.Instance.FlushToDevice(stream));
+        public double Seconds => Stopwatch.GetElapsedTime(0, _ticks).TotalSeconds;
+
+        public void FlushToDevice(FileStream stream)
+        {
+            var start = Stopwatch.GetTimestamp();
+            LocalHotStorage.Instance.FlushToDevice(stream);
+            Add(start);
+        }
+
+        public IHotWriteBehind StartWriteBehind(FileStream stream)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var inner = LocalHotStorage.Instance.StartWriteBehind(stream);
+            Add(start);
+            return new TimedWriteBehind(this, inner);
+        }
+
+        // Timestamps rather than timed delegates: a report per slice must not allocate, or the memory row would grow with the file.
+        public void Add(long start) => _ticks += Stopwatch.GetTimestamp() - start;
 
         public void FlushDirectory(string path) => LocalHotStorage.Instance.FlushDirectory(path);
 
@@ -151,6 +173,30 @@ public sealed class Mzg1DecryptBenchmark : IBenchmark
         public IDisposable OpenExclusiveLock(string path) => LocalHotStorage.Instance.OpenExclusiveLock(path);
 
         public bool IsSymbolicLink(string path) => LocalHotStorage.Instance.IsSymbolicLink(path);
+    }
+
+    private sealed class TimedWriteBehind(TimedFlushStorage storage, IHotWriteBehind inner) : IHotWriteBehind
+    {
+        public void Written(long length)
+        {
+            var start = Stopwatch.GetTimestamp();
+            inner.Written(length);
+            storage.Add(start);
+        }
+
+        public void FlushToDevice()
+        {
+            var start = Stopwatch.GetTimestamp();
+            inner.FlushToDevice();
+            storage.Add(start);
+        }
+
+        public void Dispose()
+        {
+            var start = Stopwatch.GetTimestamp();
+            inner.Dispose();
+            storage.Add(start);
+        }
     }
 
     private sealed record Sample(string Plain, string Container, string Output, long Bytes);

@@ -42,6 +42,7 @@ public static class Program
         Apply(options);
         if (options.WriteConfig)
         {
+            TrustNamedCa(options);
             return WriteConfig(options);
         }
 
@@ -64,8 +65,7 @@ public static class Program
             return 2;
         }
 
-        using var log = OpenLog();
-        Run(options, Services(options));
+        Run(options);
         return 0;
     }
 
@@ -96,12 +96,19 @@ public static class Program
         {
             Application.PlatformName = platform;
         }
+    }
 
-        // The variable is read by the trust store itself; only an option given on the command line is added here.
-        if (options.TrustedCa is { } ca && !string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
+    // The variable is read by the trust store itself; only an option given on the command line is added here.
+    // True when a certificate was added.
+    private static bool TrustNamedCa(AppOptions options)
+    {
+        if (options.TrustedCa is not { } ca || string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
         {
-            HttpTrust.AddTrustedCertificateFile(ca);
+            return false;
         }
+
+        HttpTrust.AddTrustedCertificateFile(ca);
+        return true;
     }
 
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
@@ -128,7 +135,7 @@ public static class Program
         }
     }
 
-    private static void Run(AppOptions options, ShellServices services)
+    private static void Run(AppOptions options)
     {
         // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
         // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
@@ -137,26 +144,61 @@ public static class Program
         _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
         _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
 
-        // The panel's template and pictures are decoded on workers while the window opens, which only the main
-        // thread can do.
-        var world = new World();
-        world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
+        // Only this thread may open the window, and opening it is mostly waiting on the display and the graphics
+        // driver: the log and the first scene with the panel are made meanwhile on a thread of their own, and the
+        // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on another.
+        var trust = OnThreadOfItsOwn(() => TrustNamedCa(options));
+        var scene = OnThreadOfItsOwn(() => BuildScene(options));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             host.Stop();
         };
-        NuIcerikGuncelleme.YeniOturum();
-        using var runner = new WorldRunner(world, host);
-        var launcher = FirstScene.Build(world, services);
-
-        var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
-        var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
-        while (runner.RunFrame())
+        var (world, launcher, log) = scene.GetAwaiter().GetResult();
+        trust.GetAwaiter().GetResult();
+        using (log)
         {
-            recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
-            demo?.AfterFrame();
+            world.Install();
+            using var runner = new WorldRunner(world, host);
+            var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
+            var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
+            while (runner.RunFrame())
+            {
+                recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
+                demo?.AfterFrame();
+            }
         }
+    }
+
+    // The first scene with the launcher; the panel's template and pictures are decoded on workers from the start.
+    private static (World World, NuRodUvizuvav Launcher, AppLog? Log) BuildScene(AppOptions options)
+    {
+        var world = new World();
+        world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
+        var log = OpenLog();
+        NuIcerikGuncelleme.YeniOturum();
+        var launcher = FirstScene.Build(world, Services(options));
+        return (world, launcher, log);
+    }
+
+    // Not a pool thread: the world made there becomes current on its thread, which a pooled thread would keep
+    // for whatever it runs next. A failure reaches the caller when it takes the result.
+    private static Task<T> OnThreadOfItsOwn<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        { IsBackground = true, Name = "zavo start" }.Start();
+        return done.Task;
     }
 }

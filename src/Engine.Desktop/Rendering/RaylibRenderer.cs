@@ -147,9 +147,26 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
     {
         ArgumentNullException.ThrowIfNull(image);
         Guard();
-        var texture = NewTexture(image.Width, image.Height);
-        Raylib.UpdateTexture(texture, image.Rgba);
-        return new RaylibTexture(context, texture, storedBottomUp: false);
+
+        // Made from the decoded pixels in one upload: a blank texture updated afterwards would fill and send every
+        // pixel twice, which a large picture feels on the first frame that draws it.
+        Texture2D texture;
+        unsafe
+        {
+            fixed (byte* rgba = image.Rgba)
+            {
+                texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+                {
+                    Data = rgba,
+                    Width = image.Width,
+                    Height = image.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+        }
+
+        return new RaylibTexture(context, Made(texture, image.Width, image.Height), storedBottomUp: false);
     }
 
     public IDynamicTexture CreateDynamicTexture(int width, int height)
@@ -417,15 +434,16 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         var image = Raylib.GenImageColor(width, height, new RlColor(0, 0, 0, 0));
         try
         {
-            var texture = Raylib.LoadTextureFromImage(image);
-            return texture.Id != 0 ? texture
-                : throw new InvalidOperationException($"The graphics device refused a {width}×{height} texture.");
+            return Made(Raylib.LoadTextureFromImage(image), width, height);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
     }
+
+    private static Texture2D Made(Texture2D texture, int width, int height) =>
+        texture.Id != 0 ? texture : throw new InvalidOperationException($"The graphics device refused a {width}×{height} texture.");
 
     private static void CheckSize(int width, int height)
     {

@@ -11,11 +11,7 @@ internal static class SceneJson
     /// <summary>Deepest JSON nesting accepted; each object level costs two (object and its children array).</summary>
     public const int MaxDepth = 256;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        MaxDepth = MaxDepth,
-        RespectNullableAnnotations = true,
-    };
+    private static readonly JsonSerializerOptions Options = SceneJsonContext.Default.Options;
 
     public static byte[] Write<T>(T data) => JsonSerializer.SerializeToUtf8Bytes(data, Options);
 

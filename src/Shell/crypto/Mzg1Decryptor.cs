@@ -19,6 +19,9 @@ public sealed class Mzg1Decryptor : IDisposable
     // the tag's share to a worker costs next to nothing.
     private const int SliceBytes = 16 * BufferBytes;
 
+    // Slices whose tag share may still be running while this thread reads and decrypts the next ones.
+    private const int RingSlices = 4;
+
     // The decryptor's output lags its input by one held-back block, so one slice can yield up to a block more.
     private const int PlainBufferBytes = SliceBytes + (2 * HotMzg1.BlockLength);
 
@@ -26,12 +29,12 @@ public sealed class Mzg1Decryptor : IDisposable
     private readonly string _tempPath;
     private readonly long _maxPlain;
     private readonly IHotStorage _storage;
-    private byte[]? _buffer = ArrayPool<byte>.Shared.Rent(SliceBytes);
-    private byte[]? _spare = ArrayPool<byte>.Shared.Rent(SliceBytes);
+    private byte[]? _ring = ArrayPool<byte>.Shared.Rent(RingSlices * SliceBytes);
     private byte[]? _plain = ArrayPool<byte>.Shared.Rent(PlainBufferBytes);
-    private readonly TagWorker _tag = new();
+    private readonly Mzg1TagWorker _tag = new(SliceBytes, RingSlices);
     private FileStream? _input;
     private FileStream? _output;
+    private IHotWriteBehind? _writeBehind;
     private Aes? _aes;
     private ICryptoTransform? _decryptor;
     private IncrementalHash? _hmac;
@@ -131,7 +134,7 @@ public sealed class Mzg1Decryptor : IDisposable
                 throw new InvalidDataException("Yama dosyası biçimi geçersiz.");
             }
 
-            var header = _buffer.AsSpan(0, HotMzg1.HeaderLength);
+            var header = _ring.AsSpan(0, HotMzg1.HeaderLength);
             if (_input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
                 || !header[..HotMzg1.Magic.Length].SequenceEqual(HotMzg1.Magic))
             {
@@ -155,6 +158,7 @@ public sealed class Mzg1Decryptor : IDisposable
 
             _output = HotPrivateFiles.Open(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.SequentialScan);
             _createdOutput = true;
+            _writeBehind = _storage.StartWriteBehind(_output);
         }
         finally
         {
@@ -163,53 +167,44 @@ public sealed class Mzg1Decryptor : IDisposable
         }
     }
 
-    // The tag runs over the ciphertext on a worker while this thread decrypts and writes the same slice and reads
-    // the next one, so a step costs about the longer of the two rather than their sum. No slice crosses a step.
+    // The tag runs over the ciphertext on a worker, trailing this thread by up to a ring of slices while it reads,
+    // decrypts and writes the next ones, so a step costs about the longer of the two rather than their sum and the
+    // two threads meet once a step rather than once a slice. No slice crosses a step.
     private bool Advance(long budget)
     {
         var input = _input!;
         var hmac = _hmac!;
-        var length = NextSlice(budget);
-        if (length > 0)
+        var ring = _ring!;
+        try
         {
-            ReadExactly(input, _buffer!, length);
-        }
-
-        while (length > 0)
-        {
-            var cipher = _buffer!;
-            _tag.Start(hmac, cipher, length);
-            try
+            for (var length = NextSlice(budget); length > 0; length = NextSlice(budget))
             {
-                var produced = _decryptor!.TransformBlock(cipher, 0, length, _plain!, 0);
+                var offset = _tag.NextSlot() * SliceBytes;
+                ReadExactly(input, ring.AsSpan(offset, length));
+                _tag.Post(hmac, ring, length);
+                var produced = _decryptor!.TransformBlock(ring, offset, length, _plain!, 0);
                 Write(_plain.AsSpan(0, produced));
                 _remaining -= length;
                 budget -= length;
-                length = NextSlice(budget);
-                if (length > 0)
-                {
-                    ReadExactly(input, _spare!, length);
-                }
             }
-            finally
-            {
-                // The worker must be done with the slice before its buffer is read into again or given back.
-                _tag.Wait();
-            }
-
-            _tag.ThrowIfFailed();
-            (_buffer, _spare) = (_spare, _buffer);
+        }
+        finally
+        {
+            // The worker must be done with the ring before it is read into again or given back.
+            _tag.WaitAll();
         }
 
+        _tag.ThrowIfFailed();
         if (_remaining > 0)
         {
             return false;
         }
 
-        ReadExactly(input, _buffer!, HotMzg1.TagLength);
+        var tag = ring.AsSpan(0, HotMzg1.TagLength);
+        ReadExactly(input, tag);
         Span<byte> computed = stackalloc byte[HotMzg1.TagLength];
         hmac.GetHashAndReset(computed);
-        if (!CryptographicOperations.FixedTimeEquals(computed, _buffer.AsSpan(0, HotMzg1.TagLength)))
+        if (!CryptographicOperations.FixedTimeEquals(computed, tag))
         {
             throw new InvalidDataException("Yama dosyası bütünlük doğrulaması başarısız.");
         }
@@ -217,9 +212,12 @@ public sealed class Mzg1Decryptor : IDisposable
         // Padding is judged only after the tag, so a forged container learns nothing from how it failed.
         Write(_decryptor!.TransformFinalBlock([], 0, 0));
 
+        // Most of the plaintext is already on its way to the device: the flush waits for the rest.
         var output = _output!;
         output.Flush();
-        _storage.FlushToDevice(output);
+        _writeBehind!.FlushToDevice();
+        _writeBehind.Dispose();
+        _writeBehind = null;
         output.Dispose();
         _output = null;
         File.Move(_tempPath, _plainPath, overwrite: false);
@@ -232,9 +230,9 @@ public sealed class Mzg1Decryptor : IDisposable
     private int NextSlice(long budget) =>
         budget <= 0 ? 0 : (int)Math.Min(Math.Min(((budget - 1) / BufferBytes) + 1, SliceBytes / BufferBytes) * BufferBytes, _remaining);
 
-    private static void ReadExactly(FileStream input, byte[] buffer, int count)
+    private static void ReadExactly(FileStream input, Span<byte> buffer)
     {
-        if (input.ReadAtLeast(buffer.AsSpan(0, count), count, throwOnEndOfStream: false) < count)
+        if (input.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) < buffer.Length)
         {
             throw new InvalidDataException("Yama dosyası kısaldı.");
         }
@@ -249,6 +247,7 @@ public sealed class Mzg1Decryptor : IDisposable
 
         _output!.Write(plain);
         PlainBytes += plain.Length;
+        _writeBehind!.Written(PlainBytes);
     }
 
     private void Abort()
@@ -272,6 +271,10 @@ public sealed class Mzg1Decryptor : IDisposable
     {
         _input?.Dispose();
         _input = null;
+
+        // Stopped before the file it writes is closed.
+        _writeBehind?.Dispose();
+        _writeBehind = null;
         _output?.Dispose();
         _output = null;
         _decryptor?.Dispose();
@@ -280,10 +283,8 @@ public sealed class Mzg1Decryptor : IDisposable
         _aes = null;
         _hmac?.Dispose();
         _hmac = null;
-        Return(ref _buffer);
-        Return(ref _spare);
+        Return(ref _ring);
         Return(ref _plain);
-        _tag.Dispose();
     }
 
     private static void Return(ref byte[]? buffer)
@@ -306,55 +307,5 @@ public sealed class Mzg1Decryptor : IDisposable
         }
 
         return new InvalidDataException("Yama dosyası çözülemedi.", ex);
-    }
-
-    /// <summary>Runs the tag over one slice on the thread pool; reused for every slice, so a step allocates nothing.</summary>
-    private sealed class TagWorker : IThreadPoolWorkItem, IDisposable
-    {
-        private readonly ManualResetEventSlim _done = new(initialState: true);
-        private IncrementalHash? _hmac;
-        private byte[]? _data;
-        private int _count;
-        private Exception? _failure;
-
-        public void Start(IncrementalHash hmac, byte[] data, int count)
-        {
-            _hmac = hmac;
-            _data = data;
-            _count = count;
-            _failure = null;
-            _done.Reset();
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
-
-        public void Execute()
-        {
-            try
-            {
-                _hmac!.AppendData(_data!, 0, _count);
-            }
-            catch (Exception e)
-            {
-                _failure = e;
-            }
-            finally
-            {
-                _hmac = null;
-                _data = null;
-                _done.Set();
-            }
-        }
-
-        public void Wait() => _done.Wait();
-
-        public void ThrowIfFailed()
-        {
-            if (_failure is { } failure)
-            {
-                ExceptionDispatchInfo.Throw(failure);
-            }
-        }
-
-        public void Dispose() => _done.Dispose();
     }
 }

@@ -1,8 +1,8 @@
 namespace Zavo.Shell.Platform;
 
 /// <summary>
-/// The file-system facilities beyond plain reads and writes: flushing to the device, free space,
-/// exclusive lock files and symbolic-link tests. Tests substitute a full or lying disk here.
+/// The file-system facilities beyond plain reads and writes: flushing to the device (also while a file is still
+/// written), free space, exclusive lock files and symbolic-link tests. Tests substitute a full or lying disk here.
 /// </summary>
 public interface IHotStorage
 {
@@ -27,6 +27,12 @@ public interface IHotStorage
     /// holders at once, none while an exclusive holder has it. A conflict fails at once with an <see cref="IOException"/>.
     /// </summary>
     IDisposable OpenSharedLock(string path) => LocalHotStorage.Instance.OpenSharedLock(path);
+
+    /// <summary>
+    /// Lets the device write of <paramref name="stream"/> proceed while the caller appends to it; the caller reports each
+    /// write, flushes through the result and disposes it before closing the file. By default nothing starts early.
+    /// </summary>
+    IHotWriteBehind StartWriteBehind(FileStream stream) => new HotFlushAtEnd(this, stream);
 
     /// <summary>Whether <paramref name="path"/> itself (not what it points to) is a symbolic link; false when absent.</summary>
     bool IsSymbolicLink(string path);

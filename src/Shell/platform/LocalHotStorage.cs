@@ -16,6 +16,12 @@ public sealed partial class LocalHotStorage : IHotStorage
         stream.Flush(flushToDisk: true);
     }
 
+    public IHotWriteBehind StartWriteBehind(FileStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        return OperatingSystem.IsLinux() ? new LinuxHotWriteBehind(stream) : new HotFlushAtEnd(this, stream);
+    }
+
     public void FlushDirectory(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

@@ -340,6 +340,11 @@ public sealed partial class NuUpdaterDuyuru : Component
             yield break;
         }
 
+        // The request starts once the first frame with the panel was drawn (two frames on): before it, the
+        // request's set-up would only hold that frame back.
+        yield return null;
+        yield return null;
+
         Veri? document;
         using (var call = Http.GetBuffered(currentUrl, DocumentTimeoutSeconds, MaxJsonBytes))
         {

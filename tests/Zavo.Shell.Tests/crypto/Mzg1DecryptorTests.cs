@@ -234,6 +234,79 @@ public sealed class Mzg1DecryptorTests : IDisposable
         AssertOnlyFiles("file.enc");
     }
 
+    /// <summary>How a decryption of a file large enough for the write-behind to start ranges ends.</summary>
+    public enum Ending
+    {
+        Completed,
+        BadTag,
+        OverLimitMidway,
+        FlushFails,
+        Abandoned,
+    }
+
+    [Theory]
+    [InlineData(Ending.Completed)]
+    [InlineData(Ending.BadTag)]
+    [InlineData(Ending.OverLimitMidway)]
+    [InlineData(Ending.FlushFails)]
+    [InlineData(Ending.Abandoned)]
+    public void TheWriteBehindStopsWithTheDecryptionBeforeItsFileIsClosed(Ending ending)
+    {
+        var size = 10 * 1024 * 1024;
+        var plain = RandomNumberGenerator.GetBytes(size);
+        var length = Encrypt(plain);
+        if (ending == Ending.BadTag)
+        {
+            FlipBit(length - 1, 1);
+        }
+
+        var storage = new WatchedStorage(failFlush: ending == Ending.FlushFails);
+        var decryptor = new Mzg1Decryptor(Cipher, Plain, _key, ReleasePath, ending == Ending.OverLimitMidway ? 6 * 1024 * 1024 : size, storage);
+        try
+        {
+            if (ending == Ending.Abandoned)
+            {
+                Assert.False(decryptor.Step(4 * 1024 * 1024));
+            }
+            else if (ending == Ending.Completed)
+            {
+                while (!decryptor.Step(4 * 1024 * 1024))
+                {
+                }
+
+                // Done means the whole plaintext was reported, written and flushed, and the write-behind is over.
+                Assert.Equal([$"flush {size} of {size}", "stopped, file open"], storage.Events);
+                Assert.Equal(plain, File.ReadAllBytes(Plain));
+            }
+            else
+            {
+                var failure = Record.Exception(() =>
+                {
+                    while (!decryptor.Step(4 * 1024 * 1024))
+                    {
+                    }
+                });
+                Assert.IsType(ending == Ending.FlushFails ? typeof(IOException) : typeof(InvalidDataException), failure);
+            }
+        }
+        finally
+        {
+            decryptor.Dispose();
+        }
+
+        Assert.Equal(ending == Ending.Completed, decryptor.Completed);
+        if (ending == Ending.Completed)
+        {
+            AssertOnlyFiles("file.enc", "file");
+        }
+        else
+        {
+            string[] events = ending == Ending.FlushFails ? [$"flush {size} of {size}", "stopped, file open"] : ["stopped, file open"];
+            Assert.Equal(events, storage.Events);
+            AssertOnlyFiles("file.enc");
+        }
+    }
+
     private long Encrypt(byte[] plain)
     {
         var source = Path.Combine(_dir, "source");
@@ -268,6 +341,57 @@ public sealed class Mzg1DecryptorTests : IDisposable
         Assert.Equal(
             names.Order(StringComparer.Ordinal),
             Directory.EnumerateFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+    /// <summary>
+    /// The machine's storage and write-behind, noting what the decryptor asked of the write-behind: each final flush
+    /// with the bytes reported and on disk, and the stop with whether the file was still open.
+    /// </summary>
+    private sealed class WatchedStorage(bool failFlush) : IHotStorage
+    {
+        public List<string> Events { get; } = [];
+
+        public bool FailFlush => failFlush;
+
+        public IHotWriteBehind StartWriteBehind(FileStream stream) => new Watched(this, stream, LocalHotStorage.Instance.StartWriteBehind(stream));
+
+        public void FlushToDevice(FileStream stream) => throw new InvalidOperationException("flushed past the write-behind");
+
+        public void FlushDirectory(string path) => throw new NotSupportedException();
+
+        public long AvailableBytes(string path) => throw new NotSupportedException();
+
+        public IDisposable OpenExclusiveLock(string path) => throw new NotSupportedException();
+
+        public bool IsSymbolicLink(string path) => throw new NotSupportedException();
+
+        private sealed class Watched(WatchedStorage storage, FileStream stream, IHotWriteBehind inner) : IHotWriteBehind
+        {
+            private long _reported;
+
+            public void Written(long length)
+            {
+                Assert.True(length >= _reported);
+                _reported = length;
+                inner.Written(length);
+            }
+
+            public void FlushToDevice()
+            {
+                inner.FlushToDevice();
+                storage.Events.Add($"flush {_reported} of {new FileInfo(stream.Name).Length}");
+                if (storage.FailFlush)
+                {
+                    throw new IOException("disk full");
+                }
+            }
+
+            public void Dispose()
+            {
+                storage.Events.Add(stream.CanWrite ? "stopped, file open" : "stopped, file closed");
+                inner.Dispose();
+            }
+        }
+    }
 
     private sealed class FullDisk : IHotStorage
     {
