@@ -148,6 +148,10 @@ public static class Program
         // driver: the log and the first scene with the panel are made meanwhile on a thread of their own, and the
         // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on another.
         var trust = OnThreadOfItsOwn(() => TrustNamedCa(options));
+
+        // The first request's certificate check is set up beside the window and the panel and not waited for: the
+        // update check's first request, right after the first frame, then finds it ready.
+        _ = trust.ContinueWith(static _ => HttpTrust.Prepare(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         var scene = OnThreadOfItsOwn(() => BuildScene(options));
         using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
         Console.CancelKeyPress += (_, e) =>

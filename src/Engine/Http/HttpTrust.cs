@@ -33,6 +33,36 @@ public static class HttpTrust
         }
     }
 
+    /// <summary>
+    /// Sets up, on the calling thread, what the first request's certificate check would otherwise set up while the
+    /// request waits: the system's certificate store and the chain building over it and over the added anchors.
+    /// Trusts nothing and decides nothing; a failure is only logged.
+    /// </summary>
+    public static void Prepare()
+    {
+        try
+        {
+            using var store = new X509Store(StoreName.Root, StoreLocation.LocalMachine);
+            store.Open(OpenFlags.ReadOnly);
+            X509Certificate2[] anchors;
+            lock (Gate)
+            {
+                anchors = _anchors;
+            }
+
+            foreach (var anchor in anchors.Length > 0 ? anchors : [.. store.Certificates.Take(1)])
+            {
+                using var chain = new X509Chain();
+                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                _ = chain.Build(anchor);
+            }
+        }
+        catch (CryptographicException e)
+        {
+            Log.Info("[http] The certificate check could not be prepared ahead: " + e.Message);
+        }
+    }
+
     internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None)
