@@ -42,10 +42,23 @@ public sealed partial class InstallMemoryBenchmark : IBenchmark
             Tool(publisher, "release", "--root", releases, "--sequence", "1", "--platform", "StandaloneLinux64", "--client-abi", "4",
                 "--signing-key", Path.Combine(keys, "signing-key.pem"), "--project", Path.Combine(root, "src", "Gameplay"), "--content", content);
 
+            // A server with a report page starts only with an operator token, kept where only its owner reads it.
+            var token = Path.Combine(keys, "operator.token");
+            var owner = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                owner.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(token, owner))
+            {
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))));
+            }
+
             var serverLog = Path.Combine(work, "server.log");
             server = Start(Path.Combine(root, "src", "ReleaseServer", bin, "zavo-server"), serverLog,
                 "--cert", Path.Combine(keys, "server.pem"), "--key", Path.Combine(keys, "server-key.pem"), "--listen", "127.0.0.1", "--port", "0",
-                "--release", "/" + Line + "/=" + releases, "--telemetry-db", Path.Combine(work, "telemetry.db"));
+                "--release", "/" + Line + "/=" + releases, "--telemetry-db", Path.Combine(work, "telemetry.db"), "--operator-token", token);
             var origin = WaitFor(() => ListeningOn(serverLog), server, "zavo-server listening");
 
             var app = Path.Combine(work, "app");
