@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
 using Zavo.Engine.Desktop.Platform;
@@ -65,8 +66,7 @@ public static class Program
             return 2;
         }
 
-        Run(options);
-        return 0;
+        return Run(options);
     }
 
     // The log file is a help, not a need: a data directory that cannot take it is said once and the game still runs.
@@ -135,7 +135,8 @@ public static class Program
         }
     }
 
-    private static void Run(AppOptions options)
+    // 0 after a normal end, 2 when the trusted CA file named on the command line cannot be used.
+    private static int Run(AppOptions options)
     {
         // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
         // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
@@ -160,9 +161,18 @@ public static class Program
             host.Stop();
         };
         var (world, launcher, log) = scene.GetAwaiter().GetResult();
-        trust.GetAwaiter().GetResult();
         using (log)
         {
+            try
+            {
+                trust.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                Console.Error.WriteLine($"zavo: the trusted CA file {options.TrustedCa} cannot be used: {ex.Message}");
+                return 2;
+            }
+
             world.Install();
             using var runner = new WorldRunner(world, host);
             var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
@@ -173,6 +183,8 @@ public static class Program
                 demo?.AfterFrame();
             }
         }
+
+        return 0;
     }
 
     // The first scene with the launcher; the panel's template and pictures are decoded on workers from the start.

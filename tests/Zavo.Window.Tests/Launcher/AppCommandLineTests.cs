@@ -64,6 +64,31 @@ public sealed class AppCommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a certificate")]
+    public void ATrustedCaFileItCannotUseIsSaidAndExitsWithTwo(string kind)
+    {
+        using (var rsa = System.Security.Cryptography.RSA.Create(2048))
+        {
+            File.WriteAllText(Path.Combine(_work, "signing-public.xml"), rsa.ToXmlString(includePrivateParameters: false));
+        }
+
+        var written = Run(withDisplay: false, "--write-config", "--release-root=https://127.0.0.1:9/r/", "--public-key", Path.Combine(_work, "signing-public.xml"), "--entry-scene", "town");
+        Assert.True(written.ExitCode == 0, written.Text);
+        var ca = Path.Combine(_work, "ca.pem");
+        if (kind != "missing")
+        {
+            File.WriteAllText(ca, "-----BEGIN NOTHING-----\n");
+        }
+
+        var (exitCode, text) = Run(withDisplay: false, "--headless", "--data-dir", Path.Combine(_work, "data"), "--trusted-ca", ca);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("zavo: the trusted CA file " + ca + " cannot be used", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
     private (int ExitCode, string Text) Run(bool withDisplay, params string[] args) => ProgramRun.Run(Start(withDisplay, args), TimeSpan.FromSeconds(60));
