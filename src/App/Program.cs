@@ -99,16 +99,12 @@ public static class Program
     }
 
     // The variable is read by the trust store itself; only an option given on the command line is added here.
-    // True when a certificate was added.
-    private static bool TrustNamedCa(AppOptions options)
+    private static void TrustNamedCa(AppOptions options)
     {
-        if (options.TrustedCa is not { } ca || string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
+        if (options.TrustedCa is { } ca && !string.Equals(ca, Environment.GetEnvironmentVariable(HttpTrust.CertificateVariable), StringComparison.Ordinal))
         {
-            return false;
+            HttpTrust.AddTrustedCertificateFile(ca);
         }
-
-        HttpTrust.AddTrustedCertificateFile(ca);
-        return true;
     }
 
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
@@ -147,8 +143,8 @@ public static class Program
 
         // Only this thread may open the window, and opening it is mostly waiting on the display and the graphics
         // driver: the log and the first scene with the panel are made meanwhile on a thread of their own, and the
-        // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on another.
-        var trust = OnThreadOfItsOwn(() => TrustNamedCa(options));
+        // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on a worker.
+        var trust = Task.Run(() => TrustNamedCa(options));
 
         // The first request's certificate check is set up beside the window and the panel and not waited for: the
         // update check's first request, right after the first frame, then finds it ready.

@@ -25,5 +25,5 @@ public static partial class CpuClock
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int ClockGetTime(int clock, out KernelTime time);
 }

@@ -23,10 +23,10 @@ internal static partial class ShortSleep
         }
 
         var ticks = time.Ticks;
-        var request = new TimeSpec { Seconds = ticks / TimeSpan.TicksPerSecond, Nanoseconds = ticks % TimeSpan.TicksPerSecond * 100 };
+        var request = new KernelTime { Seconds = ticks / TimeSpan.TicksPerSecond, Nanoseconds = ticks % TimeSpan.TicksPerSecond * 100 };
         _ = NanoSleep(in request, IntPtr.Zero);
     }
 
     [LibraryImport("libc", EntryPoint = "nanosleep")]
-    private static partial int NanoSleep(in TimeSpec request, IntPtr remaining);
+    private static partial int NanoSleep(in KernelTime request, IntPtr remaining);
 }

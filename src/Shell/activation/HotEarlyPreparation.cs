@@ -85,7 +85,7 @@ public sealed class HotEarlyPreparation
             return;
         }
 
-        var texts = BundleReadAhead.ReadScene(Note(BundleFile(release, scene.Bundle)), scene.Path);
+        var texts = BundleReadAhead.ReadScene(Note(HotSceneHost.BundleFile(release.ReleaseRoot, scene.Bundle)), scene.Path);
         foreach (var group in HotSceneHost.SceneImages(content, texts))
         {
             if (cancel.IsCancellationRequested)
@@ -93,7 +93,7 @@ public sealed class HotEarlyPreparation
                 return;
             }
 
-            BundleReadAhead.Decode(Note(BundleFile(release, group.Key)), group.Select(r => r.Asset), cancel);
+            BundleReadAhead.Decode(Note(HotSceneHost.BundleFile(release.ReleaseRoot, group.Key)), group.Select(r => r.Asset), cancel);
         }
 
         // A cancel that came while this read kept something drops it too.
@@ -102,9 +102,6 @@ public sealed class HotEarlyPreparation
             Cancel();
         }
     }
-
-    private static string BundleFile(HotContentStagedRelease release, string path) =>
-        Path.Combine(release.ReleaseRoot, path.Replace('/', Path.DirectorySeparatorChar));
 
     private string Note(string file)
     {

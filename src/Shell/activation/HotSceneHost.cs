@@ -296,7 +296,10 @@ public sealed partial class HotSceneHost : Component, IHotGameplaySceneHost
         _busy = true;
     }
 
-    private string BundleFile(string path) => Path.Combine(_contentRoot, path.Replace('/', Path.DirectorySeparatorChar));
+    private string BundleFile(string path) => BundleFile(_contentRoot, path);
+
+    /// <summary>The file of a bundle at <paramref name="path"/> (as the content names it) below a release directory.</summary>
+    internal static string BundleFile(string contentRoot, string path) => Path.Combine(contentRoot, path.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>Bundles still being opened for a step that ended are unloaded as soon as they arrive.</summary>
     private void DiscardPendingOpens()
