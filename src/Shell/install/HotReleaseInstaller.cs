@@ -251,13 +251,13 @@ public sealed class HotReleaseInstaller
 
     /// <summary>
     /// Removes what killed processes left in the two caches: staging directories of code and content downloads
-    /// and the runs' scratch directories. A cache in which another process is at work right now is left as it
-    /// is until a later start; nothing here fails.
+    /// (their common parent folders stay) and the runs' scratch directories. A cache in which another process is
+    /// at work right now is left as it is until a later start; nothing here fails.
     /// </summary>
     public static void RemoveLeftovers(string codeCacheRoot, string contentCacheRoot)
     {
-        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, codeCacheRoot, HotCodeDownloader.StagingDirectoryName);
-        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, contentCacheRoot, HotContentDownloader.StagingDirectoryName, ScratchPrefix);
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, codeCacheRoot, [HotCodeDownloader.StagingDirectoryName]);
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, contentCacheRoot, [HotContentDownloader.StagingDirectoryName], ScratchPrefix);
     }
 
     /// <summary>What one run and its result share.</summary>
