@@ -195,6 +195,8 @@ public sealed partial class NuRodUvizuvav : Component
             return;
         }
 
+        // The reading of the configuration and the documents is set up while the first frame is presented.
+        LauncherWarmUp.StartReading();
         StartRoutine(StartUpAfterFirstFrame());
     }
 
