@@ -283,6 +283,20 @@ public sealed class HotReleaseInstaller
         public HotGameplayActivationOutcome? Activation { get; set; }
     }
 
+    /// <summary>
+    /// The transfers a normal install of <paramref name="request"/> begins with, for a transport to ask for ahead: the
+    /// code descriptor's, and once a release ran (its content descriptor is kept beside <paramref name="contentCacheRoot"/>)
+    /// the content descriptor's. Their destinations are placeholders.
+    /// </summary>
+    public IReadOnlyList<HotCodeTransferRequest> FirstTransfers(HotCodeDownloadRequest request, string contentCacheRoot)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var code = HotCodeDownloader.DescriptorTransfer(request.DescriptorUri, InstallId, HotCodeDownloader.DescriptorFileName);
+        return HotLastGoodContent.Exists(HotLastGoodContent.PathFor(contentCacheRoot))
+            ? [code, HotContentDescriptorFetch.Transfer(request.ReleaseRootUri, InstallId, ContentDescriptorFileName)]
+            : [code];
+    }
+
     /// <summary>The kept content descriptor's name beside the content cache root.</summary>
     public const string LastGoodContentFileName = HotLastGoodContent.FileName;
 

@@ -29,7 +29,7 @@ internal sealed class HotSideRoutine(Func<IEnumerator> start, Func<Exception> cy
         while (true)
         {
             var more = steps.MoveNext();
-            Advance();
+            Step();
             if (!more)
             {
                 yield break;
@@ -38,6 +38,9 @@ internal sealed class HotSideRoutine(Func<IEnumerator> start, Func<Exception> cy
             yield return steps.Current;
         }
     }
+
+    /// <summary>The routine ended (by its last step, a failure or disposal).</summary>
+    public bool Ended => _ended;
 
     /// <summary>The rest of this routine as a routine of its own: its remaining steps, then its failure raised, if any.</summary>
     public IEnumerator Finish()
@@ -50,7 +53,7 @@ internal sealed class HotSideRoutine(Func<IEnumerator> start, Func<Exception> cy
 
         while (!_ended)
         {
-            Advance();
+            Step();
             if (!_ended)
             {
                 yield return _wait;
@@ -89,7 +92,8 @@ internal sealed class HotSideRoutine(Func<IEnumerator> start, Func<Exception> cy
         }
     }
 
-    private void Advance()
+    /// <summary>Takes one step, unless the wait handed back last is not over yet or the routine ended.</summary>
+    public void Step()
     {
         Start();
         if (_ended || _wait is IEngineWait { IsDone: false })

@@ -72,6 +72,7 @@ public sealed partial class NuRodUvizuvav : Component
     private IDisposable? _launcherBinding;
     private Action<bool>? _resumeLegacy;
     private HotCodeDownloadRequest? _request;
+    private HotTransferAhead? _ahead;
     private IEnumerator? _operation;
     private Routine? _routine;
     private LauncherSceneHosts? _hosts;
@@ -251,6 +252,7 @@ public sealed partial class NuRodUvizuvav : Component
         var operation = _operation;
         _operation = null;
         (operation as IDisposable)?.Dispose();
+        _ahead?.Discard();
         SetInputBlocked(false);
         Instances.Remove(World);
     }
@@ -311,6 +313,14 @@ public sealed partial class NuRodUvizuvav : Component
         _ = HotContentDownloader.HashAhead(_contentCache, HotReleaseInstaller.LastGoodContentPath(_contentCache));
         _installer = parts.Installer;
         _request = parts.Request;
+
+        // The descriptors are asked for while the metadata warms up; the install checks them as if they had just come.
+        _ahead = parts.Ahead;
+        if (parts.FetchAhead(_contentCache) is { } ahead)
+        {
+            StartRoutine(ahead);
+        }
+
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
         telemetry.FlushTelemetry();
         RequestUpdate();
@@ -377,6 +387,9 @@ public sealed partial class NuRodUvizuvav : Component
             _routine = null;
             _running = false;
             (operation as IDisposable)?.Dispose();
+
+            // Only the first install's descriptors were asked for ahead; what it did not take is stale now.
+            _ahead?.Discard();
         }
 
         CompleteInstall(result, failure);
