@@ -75,6 +75,7 @@ public sealed partial class NuRodUvizuvav : Component
     private HotTransferAhead? _ahead;
     private IEnumerator? _operation;
     private Routine? _routine;
+    private Routine? _earlyWarmup;
     private LauncherSceneHosts? _hosts;
     private LauncherPanel? _view;
     private LauncherInputBlock? _input;
@@ -291,6 +292,9 @@ public sealed partial class NuRodUvizuvav : Component
 
     private void StartUp()
     {
+        // The metadata warm-up reads only the application's own files: begun first, its first file is on its way
+        // while the rest of the start-up runs, and the first update's pipeline waits for it (WarmUp).
+        _earlyWarmup = StartRoutine(_services.Warmup.EnsureReady(static _ => { }));
         var configuration = LoadConfiguration();
         LauncherWarmUp.Start(_settings.publicKeyXml);
         var gate = new LauncherReleaseGate(configuration.Native, _files, _version);
@@ -367,7 +371,7 @@ public sealed partial class NuRodUvizuvav : Component
     {
         HotReleaseInstallResult? result = null;
         Exception? failure = null;
-        _pipeline = new HotNativeLaunchPipeline(_services.Warmup.EnsureReady, () => _services.Warmup.Ready, StartInstall);
+        _pipeline = new HotNativeLaunchPipeline(WarmUp, () => _services.Warmup.Ready, StartInstall);
         _operation = _pipeline.Run((r, f) =>
         {
             result = r;
@@ -393,6 +397,19 @@ public sealed partial class NuRodUvizuvav : Component
         }
 
         CompleteInstall(result, failure);
+    }
+
+    // The warm-up begun at start-up is waited for; then the warm-up's own answer is the outcome (at once when it is
+    // ready; a warm-up that failed before loading anything runs again and fails the same way where the update sees it).
+    private IEnumerator WarmUp(Action<Exception?> completed)
+    {
+        if (_earlyWarmup is { IsRunning: true } early)
+        {
+            yield return early;
+        }
+
+        _earlyWarmup = null;
+        yield return _services.Warmup.EnsureReady(completed);
     }
 
     private IEnumerator StartInstall(Action<HotReleaseInstallResult?> completed)
