@@ -69,7 +69,15 @@ internal sealed class HotSideRoutine(Func<IEnumerator> start, Func<Exception> cy
     public void Dispose()
     {
         _ended = true;
-        _steps?.Dispose();
+        try
+        {
+            _steps?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A transfer given up is cleaned up as far as it goes: its failure must not stand in for the one that
+            // ended the caller, and its files lie in a scratch folder that goes with the caller's run.
+        }
     }
 
     // The routine is made on its first step; a failure while making it is its failure.
