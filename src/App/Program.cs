@@ -43,8 +43,7 @@ public static class Program
         Apply(options);
         if (options.WriteConfig)
         {
-            TrustNamedCa(options);
-            return WriteConfig(options);
+            return CaUsable(options, () => TrustNamedCa(options)) ? WriteConfig(options) : 2;
         }
 
         var configuration = Path.Combine(BuiltInResources.DefaultRoot, ConfigWriter.LauncherConfigFile);
@@ -107,6 +106,21 @@ public static class Program
         }
     }
 
+    // False, said in one line, when the trusted CA file named for this run cannot be read or holds no certificate.
+    private static bool CaUsable(AppOptions options, Action trust)
+    {
+        try
+        {
+            trust();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            Console.Error.WriteLine($"zavo: the trusted CA file {options.TrustedCa} cannot be used: {ex.Message}");
+            return false;
+        }
+    }
+
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
     // permissions are checked by the secret's one reader, each time the secret is needed.
     private static ShellServices Services(AppOptions options) => new()
@@ -159,13 +173,8 @@ public static class Program
         var (world, launcher, log) = scene.GetAwaiter().GetResult();
         using (log)
         {
-            try
+            if (!CaUsable(options, trust.GetAwaiter().GetResult))
             {
-                trust.GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
-            {
-                Console.Error.WriteLine($"zavo: the trusted CA file {options.TrustedCa} cannot be used: {ex.Message}");
                 return 2;
             }
 
