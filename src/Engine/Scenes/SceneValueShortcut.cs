@@ -9,11 +9,11 @@ using Zavo.Engine.Ui;
 namespace Zavo.Engine.Scenes;
 
 /// <summary>
-/// Reads the values scene data holds most (strings, flags, numbers, enumeration names, vectors, colours) straight from their JSON. The
-/// serializer sets up each such type the first time it meets it (its converter built and compiled for that
-/// type), which costs a first scene or template milliseconds per type. Only a value whose meaning is beyond doubt
-/// is read here; anything else, every malformed value among it, is left to the serializer, which reads it or
-/// says why not.
+/// Reads the values scene data holds most (strings, true/false, numbers, enumeration names, vectors, colours)
+/// straight from their JSON. The serializer sets up each such type the first time it meets it (its converter
+/// built and compiled for that type), which costs a first scene or template milliseconds per type. Only a value
+/// whose meaning is beyond doubt is read here; anything else, every malformed value among it, is left to the
+/// serializer, which reads it or says why not.
 /// </summary>
 internal static class SceneValueShortcut
 {
