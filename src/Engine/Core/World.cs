@@ -93,8 +93,24 @@ public sealed class World
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// How long into its frame work that spreads itself over frames (a scene's building, a switch's steps) may run
+    /// before it lets the frame end: what is left of a frame is the drawing's, and a frame's slot is about 16.7 ms.
+    /// </summary>
+    public static TimeSpan WorkShare { get; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>What is left of <see cref="WorkShare"/> in the frame running now; zero once it is used up.</summary>
+    public TimeSpan WorkShareLeft
+    {
+        get
+        {
+            var left = WorkShare - Stopwatch.GetElapsedTime(FrameStarted);
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+    }
+
     /// <summary>When the frame running now began (a <see cref="Stopwatch"/> timestamp).</summary>
-    internal long FrameStarted { get; private set; } = Stopwatch.GetTimestamp();
+    private long FrameStarted { get; set; } = Stopwatch.GetTimestamp();
 
     /// <summary>Makes this world current on the calling thread, with its dispatcher.</summary>
     public void Install()

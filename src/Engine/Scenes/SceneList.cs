@@ -18,9 +18,8 @@ public sealed class SceneList : IReadOnlyList<Scene>
     public const string PersistentSceneName = "PersistentObjects";
 
     // A loaded scene's objects are built, and then created, a slice per frame while the frames go on: a slice ends
-    // after this much time of its own, or once the frame has run this long, after at least one object.
+    // after this much time of its own, or once the frame has used its work share, after at least one object.
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(5);
-    private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -169,7 +168,7 @@ public sealed class SceneList : IReadOnlyList<Scene>
         var start = Stopwatch.GetTimestamp();
         while (steps.MoveNext())
         {
-            if (Stopwatch.GetElapsedTime(start) >= Slice || Stopwatch.GetElapsedTime(_world.FrameStarted) >= FrameShare)
+            if (Stopwatch.GetElapsedTime(start) >= Slice || _world.WorkShareLeft == TimeSpan.Zero)
             {
                 return false;
             }

@@ -107,7 +107,18 @@ public sealed partial class HotGameplayActivationCoordinator
     private IEnumerator<object?> Stages(Activation a)
     {
         var progress = a.Progress;
-        if (!a.Attempt(() => Validate(a)))
+        if (!a.Attempt(() => CheckRequest(a)))
+        {
+            yield break;
+        }
+
+        // The journal re-hashes the release it records, so it is read beside the frames; it takes its own locks.
+        foreach (var item in HotWorkerStep.Run(() => a.PreviousJournal = _journal.ReadVerified(), a.Fail))
+        {
+            yield return item;
+        }
+
+        if (a.Failure is not null || !a.Attempt(() => Prepare(a)))
         {
             yield break;
         }
@@ -232,7 +243,12 @@ public sealed partial class HotGameplayActivationCoordinator
 
         progress.SceneActivated = true;
         progress.Stage = HotGameplayActivationStage.PersistJournal;
-        if (!a.Attempt(() => _journal.RecordSuccessfulActivation(a.Candidate!, a.Commit)))
+        foreach (var item in HotWorkerStep.Run(() => _journal.RecordSuccessfulActivation(a.Candidate!, a.Commit), a.Fail))
+        {
+            yield return item;
+        }
+
+        if (a.Failure is not null)
         {
             yield break;
         }
@@ -291,18 +307,21 @@ public sealed partial class HotGameplayActivationCoordinator
         }
     }
 
-    private void Validate(Activation a)
+    private static void CheckRequest(Activation a)
     {
         ArgumentNullException.ThrowIfNull(a.Candidate, "candidate");
         if (a.LoginMode != HotGameplayLoginMode.NormalLogin)
         {
             throw new NotSupportedException("Aynı assembly oturumunu taşıyan relog henüz bu hostta desteklenmiyor.");
         }
+    }
 
-        a.PreviousJournal = _journal.ReadVerified();
-        var floor = Math.Max(a.PreviousJournal.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence);
+    // After the journal was read: the sequence floor it raises applies to the candidate.
+    private void Prepare(Activation a)
+    {
+        var floor = Math.Max(a.PreviousJournal!.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence);
         var environment = _baseEnvironment.WithMinimumAcceptedSequence(floor);
-        a.Prepared = _loader.Prepare(a.Candidate.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
+        a.Prepared = _loader.Prepare(a.Candidate!.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
         a.NewModule = a.Prepared.Module as IHotGameplayModule
             ?? throw new InvalidDataException("Aday gameplay yaşam döngüsü sağlamıyor.");
         var active = _loader.ActiveModule;
