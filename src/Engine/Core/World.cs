@@ -94,13 +94,13 @@ public sealed class World
     internal RoutineScheduler Routines { get; }
 
     /// <summary>
-    /// How long into its frame work that spreads itself over frames (a scene's building, a switch's steps) may run
-    /// before it lets the frame end: what is left of a frame is the drawing's, and a frame's slot is about 16.7 ms.
+    /// How long into its frame work that spreads itself over frames (a scene's building and creation) may run before
+    /// it lets the frame end: what is left of a frame's slot of about 16.7 ms is the drawing's.
     /// </summary>
-    public static TimeSpan WorkShare { get; } = TimeSpan.FromMilliseconds(8);
+    internal static TimeSpan WorkShare { get; } = TimeSpan.FromMilliseconds(8);
 
     /// <summary>What is left of <see cref="WorkShare"/> in the frame running now; zero once it is used up.</summary>
-    public TimeSpan WorkShareLeft
+    internal TimeSpan WorkShareLeft
     {
         get
         {

@@ -156,10 +156,18 @@ public sealed class SceneList : IReadOnlyList<Scene>
         return operation;
     }
 
+    // A load started once its frame has used its work share builds nothing more in that frame.
     private void StartBuild(SceneLoadOperation operation, SceneData data)
     {
         var roots = new List<EngineObject>(data.Objects.Count);
-        ContinueBuild(operation, ObjectBuilder.BuildSteps(_world, data.Objects, roots), roots);
+        var steps = ObjectBuilder.BuildSteps(_world, data.Objects, roots);
+        if (_world.WorkShareLeft == TimeSpan.Zero)
+        {
+            _world.Dispatcher.Post(() => ContinueBuild(operation, steps, roots));
+            return;
+        }
+
+        ContinueBuild(operation, steps, roots);
     }
 
     /// <summary>Runs steps until they end or this frame's slice is used up; true when they ended.</summary>

@@ -1,11 +1,9 @@
-using Zavo.Engine.Core;
-
 namespace Zavo.Shell.Activation;
 
 /// <summary>
 /// Runs a blocking part of a switch (reading and hashing release files, writing and flushing the journal) on a worker
-/// while the frames go on. The frame that starts it waits for it as long as that frame's work share lasts, so a short
-/// part costs no frame of its own; a longer one lets the frame end and is looked at again in each next frame.
+/// while the frames go on, and looks at it once a frame: its time lands on no frame, and a frame still to be drawn
+/// never waits for it.
 /// </summary>
 internal static class HotWorkerStep
 {
@@ -18,7 +16,7 @@ internal static class HotWorkerStep
         var task = Task.Run(work);
         try
         {
-            while (!Ended(task))
+            while (!task.IsCompleted)
             {
                 yield return null;
             }
@@ -35,11 +33,5 @@ internal static class HotWorkerStep
         {
             failed(failure.InnerException ?? failure);
         }
-    }
-
-    private static bool Ended(Task task)
-    {
-        var left = World.CurrentOrNone?.WorkShareLeft ?? TimeSpan.Zero;
-        return task.IsCompleted || (left > TimeSpan.Zero && ((IAsyncResult)task).AsyncWaitHandle.WaitOne(left));
     }
 }
