@@ -112,13 +112,24 @@ public sealed partial class HotGameplayActivationCoordinator
             yield break;
         }
 
-        // The journal re-hashes the release it records, so it is read beside the frames; it takes its own locks.
-        foreach (var item in HotWorkerStep.Run(() => a.PreviousJournal = _journal.ReadVerified(), a.Fail))
+        // Reading the journal and verifying the candidate read and hash release files, so they run beside the frames;
+        // the journal and the loader take their own locks. The module is made on this thread.
+        HotModuleLoader.VerifiedRelease? verified = null;
+        HotCodeEnvironment? environment = null;
+        foreach (var item in HotWorkerStep.Run(
+            () =>
+            {
+                a.PreviousJournal = _journal.ReadVerified();
+                environment = _baseEnvironment.WithMinimumAcceptedSequence(
+                    Math.Max(a.PreviousJournal.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence));
+                verified = _loader.VerifyRelease(a.Candidate!.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
+            },
+            a.Fail))
         {
             yield return item;
         }
 
-        if (a.Failure is not null || !a.Attempt(() => Prepare(a)))
+        if (a.Failure is not null || !a.Attempt(() => Prepare(a, verified!, environment!)))
         {
             yield break;
         }
@@ -316,12 +327,10 @@ public sealed partial class HotGameplayActivationCoordinator
         }
     }
 
-    // After the journal was read: the sequence floor it raises applies to the candidate.
-    private void Prepare(Activation a)
+    // After the journal was read and the candidate verified against the sequence floor the journal raises.
+    private void Prepare(Activation a, HotModuleLoader.VerifiedRelease verified, HotCodeEnvironment environment)
     {
-        var floor = Math.Max(a.PreviousJournal!.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence);
-        var environment = _baseEnvironment.WithMinimumAcceptedSequence(floor);
-        a.Prepared = _loader.Prepare(a.Candidate!.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
+        a.Prepared = _loader.Prepare(verified, environment);
         a.NewModule = a.Prepared.Module as IHotGameplayModule
             ?? throw new InvalidDataException("Aday gameplay yaşam döngüsü sağlamıyor.");
         var active = _loader.ActiveModule;
