@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Zavo.Engine.Async;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
@@ -19,7 +20,20 @@ public sealed partial class HotSceneHost
         {
             ValidateCandidate(candidate);
             var content = _content!;
-            content.VerifyFiles(_contentRoot);
+
+            // Hashing the release's files runs beside the frames; the content's later checks of the same files
+            // (its adoption) then find them unchanged since and hash nothing.
+            Exception? unverified = null;
+            foreach (var wait in HotWorkerStep.Run(() => content.VerifyFiles(_contentRoot), e => unverified = e))
+            {
+                yield return wait;
+            }
+
+            if (unverified is not null)
+            {
+                ExceptionDispatchInfo.Throw(unverified);
+            }
+
             if (_verified)
             {
                 throw new InvalidOperationException("Aday zaten doğrulandı.");
