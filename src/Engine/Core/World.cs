@@ -141,12 +141,10 @@ public sealed class World
         where T : class
     {
         var found = new List<T>();
-        foreach (var scene in Scenes.Prepend(Scenes.Persistent))
+        Scenes.Persistent.CollectComponents(found, includeInactive);
+        foreach (var scene in Scenes)
         {
-            foreach (var root in scene.GetRootObjects())
-            {
-                found.AddRange(root.GetComponentsInChildren<T>(includeInactive));
-            }
+            scene.CollectComponents(found, includeInactive);
         }
 
         return found;
