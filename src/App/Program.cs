@@ -2,9 +2,11 @@ using System.Security.Cryptography;
 using Zavo.Engine.Core;
 using Zavo.Engine.Desktop.Hosting;
 using Zavo.Engine.Desktop.Platform;
+using Zavo.Engine.Desktop.Text;
 using Zavo.Engine.Http;
 using Zavo.Engine.Platform;
 using Zavo.Engine.Resources;
+using Zavo.Engine.Ui;
 using Zavo.Shell.Launcher;
 using Zavo.Shell.Legacy;
 using Zavo.Shell.Ui;
@@ -43,8 +45,7 @@ public static class Program
         Apply(options);
         if (options.WriteConfig)
         {
-            TrustNamedCa(options);
-            return WriteConfig(options);
+            return CaUsable(options, () => TrustNamedCa(options)) ? WriteConfig(options) : 2;
         }
 
         var configuration = Path.Combine(BuiltInResources.DefaultRoot, ConfigWriter.LauncherConfigFile);
@@ -107,6 +108,21 @@ public static class Program
         }
     }
 
+    // False, said in one line, when the trusted CA file named for this run cannot be read or holds no certificate.
+    private static bool CaUsable(AppOptions options, Action trust)
+    {
+        try
+        {
+            trust();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            Console.Error.WriteLine($"zavo: the trusted CA file {options.TrustedCa} cannot be used: {ex.Message}");
+            return false;
+        }
+    }
+
     // The launcher's outside services, made once here and handed to the first scene. The key file's size and
     // permissions are checked by the secret's one reader, each time the secret is needed.
     private static ShellServices Services(AppOptions options) => new()
@@ -134,23 +150,19 @@ public static class Program
     // 0 after a normal end, 2 when the trusted CA file named on the command line cannot be used.
     private static int Run(AppOptions options)
     {
-        // Compiled on workers while the window opens, each assembly on its own, so building the panel and the
-        // first switch to a release find most of the engine's, the window's and the shell's code (and the engine's component
-        // types) ready instead of compiling it on the main thread.
-        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(World).Assembly));
-        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
-        _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
-
-        // Only this thread may open the window, and opening it is mostly waiting on the display and the graphics
-        // driver: the log and the first scene with the panel are made meanwhile on a thread of their own, and the
-        // trust anchor (which loads the system's TLS library, needed only once the first frame is drawn) on a worker.
+        // Only this thread may open the window, and opening it is the longest step of the start: the log, the first
+        // scene with the panel and the text sizes of the panel's first frame are made meanwhile on a thread of its
+        // own (the sizes rasterised on workers, so that frame only uploads them), and the trust anchor (which loads
+        // the system's TLS library, needed only once the first frame is drawn) on a worker.
+        using var fonts = options.Headless ? null : new FontFaces();
+        var hostOptions = new DesktopHostOptions { Headless = options.Headless, Fonts = fonts };
+        var scene = OnThreadOfItsOwn(() => BuildScene(options, hostOptions));
         var trust = Task.Run(() => TrustNamedCa(options));
 
         // The first request's certificate check is set up beside the window and the panel and not waited for: the
         // update check's first request, right after the first frame, then finds it ready.
         _ = trust.ContinueWith(static _ => HttpTrust.Prepare(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        var scene = OnThreadOfItsOwn(() => BuildScene(options));
-        using var host = new DesktopHost(new DesktopHostOptions { Headless = options.Headless });
+        using var host = new DesktopHost(hostOptions);
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -159,13 +171,8 @@ public static class Program
         var (world, launcher, log) = scene.GetAwaiter().GetResult();
         using (log)
         {
-            try
+            if (!CaUsable(options, trust.GetAwaiter().GetResult))
             {
-                trust.GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
-            {
-                Console.Error.WriteLine($"zavo: the trusted CA file {options.TrustedCa} cannot be used: {ex.Message}");
                 return 2;
             }
 
@@ -173,8 +180,15 @@ public static class Program
             using var runner = new WorldRunner(world, host);
             var recorder = options.ScreenshotDir is { } dir && !options.Headless ? new ScreenshotRecorder(host, dir) : null;
             var demo = options.DemoDir is { } demoDir ? new DemoDriver(world, host, launcher.Owner, () => launcher.VersionText, demoDir, options.DemoAuto) : null;
+            var first = true;
             while (runner.RunFrame())
             {
+                if (first)
+                {
+                    WarmUpCode();
+                }
+
+                first = false;
                 recorder?.AfterFrame(launcher.IsDestroyed ? null : launcher);
                 demo?.AfterFrame();
             }
@@ -183,14 +197,32 @@ public static class Program
         return 0;
     }
 
-    // The first scene with the launcher; the panel's template and pictures are decoded on workers from the start.
-    private static (World World, NuRodUvizuvav Launcher, AppLog? Log) BuildScene(AppOptions options)
+    // Compiled on workers once the first frame is drawn, each assembly on its own, so the first switch to a release
+    // finds most of the engine's, the window's and the shell's code (and the engine's component types) ready
+    // instead of compiling it on the main thread; the panel's first frame does not need it.
+    private static void WarmUpCode()
+    {
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(World).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Prepare(typeof(NuRodUvizuvav).Assembly));
+        _ = Task.Run(() => CodeWarmUp.Compile(typeof(DesktopHost).Assembly));
+    }
+
+    // The first scene with the launcher; the panel's template and pictures are decoded on workers from the start,
+    // and the text sizes of its first frame are rasterised as soon as the panel is laid out.
+    private static (World World, NuRodUvizuvav Launcher, AppLog? Log) BuildScene(AppOptions options, DesktopHostOptions hostOptions)
     {
         var world = new World();
         world.Resources.Prepare(NuPatcherPanel.ResourceFolder);
         var log = OpenLog();
         NuIcerikGuncelleme.YeniOturum();
         var launcher = FirstScene.Build(world, Services(options));
+        if (hostOptions.Fonts is { } fonts)
+        {
+            var ui = UiSystem.Of(world);
+            ui.ScreenSize = new(hostOptions.Width, hostOptions.Height);
+            fonts.PrepareFor(ui);
+        }
+
         return (world, launcher, log);
     }
 

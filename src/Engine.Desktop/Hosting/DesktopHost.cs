@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopHostOptions _options;
     private readonly GraphicsContext? _context;
     private readonly FontCache? _fonts;
+    private readonly FontFaces? _ownFaces;
     private readonly RaylibRenderer? _renderer;
     private readonly RaylibInput? _input;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -48,8 +49,12 @@ public sealed class DesktopHost : IDisposable
             return;
         }
 
-        var regular = FontLocator.FindRegular(options.FontPath);
-        var bold = FontLocator.FindBold(options.BoldFontPath, regular);
+        if (options.Fonts is not null && (options.FontPath is not null || options.BoldFontPath is not null))
+        {
+            throw new ArgumentException("Font files are named either in the options or by the faces handed in, not both.", nameof(options));
+        }
+
+        var faces = options.Fonts ?? (_ownFaces = new FontFaces(options.FontPath, options.BoldFontPath));
         if (Interlocked.Exchange(ref _windowOpen, 1) == 1)
         {
             throw new InvalidOperationException("A window is already open; the process has only one.");
@@ -70,7 +75,7 @@ public sealed class DesktopHost : IDisposable
         // Frames are paced by the host, drawn or not, on one clock.
         Raylib.SetTargetFPS(0);
         _context = new GraphicsContext();
-        _fonts = new FontCache(_context, regular, bold);
+        _fonts = new FontCache(_context, faces);
         _renderer = new RaylibRenderer(_context, _fonts);
         _input = new RaylibInput();
     }
@@ -161,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         _fonts?.Dispose();
+        _ownFaces?.Dispose();
         _context.Close();
         Raylib.CloseWindow();
         Volatile.Write(ref _windowOpen, 0);

@@ -1,3 +1,5 @@
+using Zavo.Engine.Desktop.Text;
+
 namespace Zavo.Engine.Desktop.Hosting;
 
 /// <summary>How the desktop host runs: window title and size, frame rate, headless mode and fonts.</summary>
@@ -28,4 +30,10 @@ public sealed record DesktopHostOptions
 
     /// <summary>The bold font file; found on the machine when not set.</summary>
     public string? BoldFontPath { get; init; }
+
+    /// <summary>
+    /// Faces found and perhaps rasterised before the window opened, whose sizes the window takes over; the caller
+    /// disposes them after the host. Not with <see cref="FontPath"/> or <see cref="BoldFontPath"/>: the faces name their files.
+    /// </summary>
+    public FontFaces? Fonts { get; init; }
 }

@@ -18,7 +18,7 @@ internal static class ObjectBuilder
 
     // Fields are included so values of field-only structs (vectors) are read rather than left at
     // zero; enumerations may be written by name as well as by number.
-    private static readonly JsonSerializerOptions ValueOptions = new()
+    internal static readonly JsonSerializerOptions ValueOptions = new()
     {
         MaxDepth = SceneJson.MaxDepth,
         IncludeFields = true,
@@ -192,6 +192,11 @@ internal static class ObjectBuilder
         if (slot.ValueType == null)
         {
             throw new InvalidDataException($"Component type '{type.FullName}' has no writable public member '{member}'.");
+        }
+
+        if (SceneValueShortcut.TryRead(value, slot.ValueType, out var read))
+        {
+            return (slot, read);
         }
 
         try

@@ -65,28 +65,43 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing")]
-    [InlineData("not a certificate")]
-    public void ATrustedCaFileItCannotUseIsSaidAndExitsWithTwo(string kind)
+    [InlineData("missing", false)]
+    [InlineData("not a certificate", false)]
+    [InlineData("missing", true)]
+    [InlineData("not a certificate", true)]
+    public void ATrustedCaFileItCannotUseIsSaidAndExitsWithTwo(string kind, bool writingConfig)
     {
+        var publicKey = Path.Combine(_work, "signing-public.xml");
         using (var rsa = System.Security.Cryptography.RSA.Create(2048))
         {
-            File.WriteAllText(Path.Combine(_work, "signing-public.xml"), rsa.ToXmlString(includePrivateParameters: false));
+            File.WriteAllText(publicKey, rsa.ToXmlString(includePrivateParameters: false));
         }
 
-        var written = Run(withDisplay: false, "--write-config", "--release-root=https://127.0.0.1:9/r/", "--public-key", Path.Combine(_work, "signing-public.xml"), "--entry-scene", "town");
-        Assert.True(written.ExitCode == 0, written.Text);
+        string[] writeConfig = ["--write-config", "--release-root=https://127.0.0.1:9/r/", "--public-key", publicKey, "--entry-scene", "town"];
+        if (!writingConfig)
+        {
+            var written = Run(withDisplay: false, writeConfig);
+            Assert.True(written.ExitCode == 0, written.Text);
+        }
+
         var ca = Path.Combine(_work, "ca.pem");
         if (kind != "missing")
         {
             File.WriteAllText(ca, "-----BEGIN NOTHING-----\n");
         }
 
-        var (exitCode, text) = Run(withDisplay: false, "--headless", "--data-dir", Path.Combine(_work, "data"), "--trusted-ca", ca);
+        string[] trusting = ["--trusted-ca", ca];
+        var (exitCode, text) = writingConfig
+            ? Run(withDisplay: false, [.. writeConfig, .. trusting])
+            : Run(withDisplay: false, ["--headless", "--data-dir", Path.Combine(_work, "data"), .. trusting]);
 
         Assert.Equal(2, exitCode);
         Assert.Contains("zavo: the trusted CA file " + ca + " cannot be used", text, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", text, StringComparison.Ordinal);
+        if (writingConfig)
+        {
+            Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_program)!, "Resources", "RodUvizuvav", "config.json")), "a configuration was written beside an unusable CA");
+        }
     }
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
