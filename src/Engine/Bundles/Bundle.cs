@@ -83,6 +83,13 @@ public sealed class Bundle
     /// <summary>Whether an asset of that name (ignoring case) is in the bundle.</summary>
     public bool Contains(string assetName) => _assets.ContainsKey(assetName);
 
+    /// <summary>Names of the assets stored with the type tag <paramref name="typeTag"/> (<see cref="AssetDecoders.TemplateType"/>, say).</summary>
+    public IReadOnlyList<string> AssetNamesOfType(string typeTag)
+    {
+        ArgumentNullException.ThrowIfNull(typeTag);
+        return [.. _contents.Assets.Where(a => string.Equals(a.TypeTag, typeTag, StringComparison.Ordinal)).Select(a => a.Name)];
+    }
+
     /// <summary>The first object of the named asset (main object, then sub-objects) that is a <typeparamref name="T"/>, or none.</summary>
     /// <exception cref="InvalidDataException">The entry's bytes do not match their digest or do not decode.</exception>
     public T? Load<T>(string name)

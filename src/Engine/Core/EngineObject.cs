@@ -255,7 +255,8 @@ public sealed class EngineObject
         _scene = null;
     }
 
-    private void CollectComponents<T>(List<T> found, bool includeInactive)
+    /// <summary>Adds the components of type <typeparamref name="T"/> of this object and its subtree to <paramref name="found"/>; allocates nothing else, as the frame's drawing runs it every frame.</summary>
+    internal void CollectComponents<T>(List<T> found, bool includeInactive)
         where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -263,7 +264,14 @@ public sealed class EngineObject
             return;
         }
 
-        found.AddRange(_components.OfType<T>());
+        foreach (var component in _components)
+        {
+            if (component is T match)
+            {
+                found.Add(match);
+            }
+        }
+
         foreach (var child in _children)
         {
             child.CollectComponents(found, includeInactive);

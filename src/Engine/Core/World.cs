@@ -93,8 +93,24 @@ public sealed class World
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// How long into its frame work that spreads itself over frames (a scene's building and creation) may run before
+    /// it lets the frame end: what is left of a frame's slot of about 16.7 ms is the drawing's.
+    /// </summary>
+    internal static TimeSpan WorkShare { get; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>What is left of <see cref="WorkShare"/> in the frame running now; zero once it is used up.</summary>
+    internal TimeSpan WorkShareLeft
+    {
+        get
+        {
+            var left = WorkShare - Stopwatch.GetElapsedTime(FrameStarted);
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+    }
+
     /// <summary>When the frame running now began (a <see cref="Stopwatch"/> timestamp).</summary>
-    internal long FrameStarted { get; private set; } = Stopwatch.GetTimestamp();
+    private long FrameStarted { get; set; } = Stopwatch.GetTimestamp();
 
     /// <summary>Makes this world current on the calling thread, with its dispatcher.</summary>
     public void Install()
@@ -125,12 +141,10 @@ public sealed class World
         where T : class
     {
         var found = new List<T>();
-        foreach (var scene in Scenes.Prepend(Scenes.Persistent))
+        Scenes.Persistent.CollectComponents(found, includeInactive);
+        foreach (var scene in Scenes)
         {
-            foreach (var root in scene.GetRootObjects())
-            {
-                found.AddRange(root.GetComponentsInChildren<T>(includeInactive));
-            }
+            scene.CollectComponents(found, includeInactive);
         }
 
         return found;

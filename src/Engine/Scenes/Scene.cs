@@ -43,6 +43,16 @@ public sealed class Scene
 
     public override string ToString() => Path.Length == 0 ? Name : Path;
 
+    /// <summary>Adds the components of type <typeparamref name="T"/> under every root, in root order, to <paramref name="found"/>.</summary>
+    internal void CollectComponents<T>(List<T> found, bool includeInactive)
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            root.CollectComponents(found, includeInactive);
+        }
+    }
+
     internal void AddRoot(EngineObject root) => _roots.Add(root);
 
     internal void RemoveRoot(EngineObject root) => _roots.Remove(root);

@@ -18,9 +18,8 @@ public sealed class SceneList : IReadOnlyList<Scene>
     public const string PersistentSceneName = "PersistentObjects";
 
     // A loaded scene's objects are built, and then created, a slice per frame while the frames go on: a slice ends
-    // after this much time of its own, or once the frame has run this long, after at least one object.
+    // after this much time of its own, or once the frame has used its work share, after at least one object.
     private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(5);
-    private static readonly TimeSpan FrameShare = TimeSpan.FromMilliseconds(8);
 
     private readonly World _world;
     private readonly List<Scene> _loaded = [];
@@ -157,10 +156,18 @@ public sealed class SceneList : IReadOnlyList<Scene>
         return operation;
     }
 
+    // A load started once its frame has used its work share builds nothing more in that frame.
     private void StartBuild(SceneLoadOperation operation, SceneData data)
     {
         var roots = new List<EngineObject>(data.Objects.Count);
-        ContinueBuild(operation, ObjectBuilder.BuildSteps(_world, data.Objects, roots), roots);
+        var steps = ObjectBuilder.BuildSteps(_world, data.Objects, roots);
+        if (_world.WorkShareLeft == TimeSpan.Zero)
+        {
+            _world.Dispatcher.Post(() => ContinueBuild(operation, steps, roots));
+            return;
+        }
+
+        ContinueBuild(operation, steps, roots);
     }
 
     /// <summary>Runs steps until they end or this frame's slice is used up; true when they ended.</summary>
@@ -169,7 +176,7 @@ public sealed class SceneList : IReadOnlyList<Scene>
         var start = Stopwatch.GetTimestamp();
         while (steps.MoveNext())
         {
-            if (Stopwatch.GetElapsedTime(start) >= Slice || Stopwatch.GetElapsedTime(_world.FrameStarted) >= FrameShare)
+            if (Stopwatch.GetElapsedTime(start) >= Slice || _world.WorkShareLeft == TimeSpan.Zero)
             {
                 return false;
             }

@@ -107,7 +107,29 @@ public sealed partial class HotGameplayActivationCoordinator
     private IEnumerator<object?> Stages(Activation a)
     {
         var progress = a.Progress;
-        if (!a.Attempt(() => Validate(a)))
+        if (!a.Attempt(() => CheckRequest(a)))
+        {
+            yield break;
+        }
+
+        // Reading the journal and verifying the candidate read and hash release files, so they run beside the frames;
+        // the journal and the loader take their own locks. The module is made on this thread.
+        HotModuleLoader.VerifiedRelease? verified = null;
+        HotCodeEnvironment? environment = null;
+        foreach (var item in HotWorkerStep.Run(
+            () =>
+            {
+                a.PreviousJournal = _journal.ReadVerified();
+                environment = _baseEnvironment.WithMinimumAcceptedSequence(
+                    Math.Max(a.PreviousJournal.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence));
+                verified = _loader.VerifyRelease(a.Candidate!.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
+            },
+            a.Fail))
+        {
+            yield return item;
+        }
+
+        if (a.Failure is not null || !a.Attempt(() => Prepare(a, verified!, environment!)))
         {
             yield break;
         }
@@ -232,7 +254,12 @@ public sealed partial class HotGameplayActivationCoordinator
 
         progress.SceneActivated = true;
         progress.Stage = HotGameplayActivationStage.PersistJournal;
-        if (!a.Attempt(() => _journal.RecordSuccessfulActivation(a.Candidate!, a.Commit)))
+        foreach (var item in HotWorkerStep.Run(() => _journal.RecordSuccessfulActivation(a.Candidate!, a.Commit), a.Fail))
+        {
+            yield return item;
+        }
+
+        if (a.Failure is not null)
         {
             yield break;
         }
@@ -291,18 +318,19 @@ public sealed partial class HotGameplayActivationCoordinator
         }
     }
 
-    private void Validate(Activation a)
+    private static void CheckRequest(Activation a)
     {
         ArgumentNullException.ThrowIfNull(a.Candidate, "candidate");
         if (a.LoginMode != HotGameplayLoginMode.NormalLogin)
         {
             throw new NotSupportedException("Aynı assembly oturumunu taşıyan relog henüz bu hostta desteklenmiyor.");
         }
+    }
 
-        a.PreviousJournal = _journal.ReadVerified();
-        var floor = Math.Max(a.PreviousJournal.HighestAcceptedSequence, _baseEnvironment.MinimumAcceptedSequence);
-        var environment = _baseEnvironment.WithMinimumAcceptedSequence(floor);
-        a.Prepared = _loader.Prepare(a.Candidate.SignedDescriptorJson, a.Candidate.ReleaseRoot, _publicKey, environment);
+    // After the journal was read and the candidate verified against the sequence floor the journal raises.
+    private void Prepare(Activation a, HotModuleLoader.VerifiedRelease verified, HotCodeEnvironment environment)
+    {
+        a.Prepared = _loader.Prepare(verified, environment);
         a.NewModule = a.Prepared.Module as IHotGameplayModule
             ?? throw new InvalidDataException("Aday gameplay yaşam döngüsü sağlamıyor.");
         var active = _loader.ActiveModule;

@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
+using Zavo.Engine.Async;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
+using Zavo.Engine.Resources;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
 
@@ -17,7 +20,20 @@ public sealed partial class HotSceneHost
         {
             ValidateCandidate(candidate);
             var content = _content!;
-            content.VerifyFiles(_contentRoot);
+
+            // Hashing the release's files runs beside the frames; the content's later checks of the same files
+            // (its adoption) then find them unchanged since and hash nothing.
+            Exception? unverified = null;
+            foreach (var wait in HotWorkerStep.Run(() => content.VerifyFiles(_contentRoot), e => unverified = e))
+            {
+                yield return wait;
+            }
+
+            if (unverified is not null)
+            {
+                ExceptionDispatchInfo.Throw(unverified);
+            }
+
             if (_verified)
             {
                 throw new InvalidOperationException("Aday zaten doğrulandı.");
@@ -90,8 +106,9 @@ public sealed partial class HotSceneHost
     }
 
     /// <summary>
-    /// Decodes the images the entry scene names on workers, frames going on meanwhile, so creating its sprites in
-    /// the frame the scene appears does not decode them on the main thread; a release readied while waiting for
+    /// Decodes the images the entry scene names, and the release's object templates, on workers, frames going on
+    /// meanwhile, so creating its sprites and the objects its code makes in the frame the scene appears does not
+    /// decode them on the main thread; a release readied while waiting for
     /// Start has them decoded already. Only speed depends on it: a scene that does not read here fails, as before,
     /// where it is loaded.
     /// </summary>
@@ -118,12 +135,27 @@ public sealed partial class HotSceneHost
             texts = read.Result;
         }
 
+        var decoding = new List<IEngineWait>();
         foreach (var group in SceneImages(content, texts))
         {
             if (_bundles.TryGetValue(group.Key, out var bundle) && bundle.IsOpen)
             {
-                yield return bundle.Preload(group.Select(r => r.Asset));
+                decoding.Add(bundle.Preload(group.Select(r => r.Asset)));
             }
+        }
+
+        // Object templates are what a game's own code most often loads while its scene is created: parsed ahead too.
+        foreach (var bundle in _bundles.Values.Where(b => b.IsOpen).Distinct())
+        {
+            if (bundle.AssetNamesOfType(AssetDecoders.TemplateType) is { Count: > 0 } templates)
+            {
+                decoding.Add(bundle.Preload(templates));
+            }
+        }
+
+        while (decoding.Exists(wait => !wait.IsDone))
+        {
+            yield return null;
         }
     }
 

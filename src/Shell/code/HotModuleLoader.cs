@@ -114,16 +114,31 @@ public sealed partial class HotModuleLoader : IDisposable
     }
 
     /// <summary>Re-verifies a staged release and readies its module without changing what runs.</summary>
-    public HotPreparedCandidate Prepare(string? signedDescriptorJson, string? releaseRoot, string? publicKeyXml, HotCodeEnvironment environment)
+    public HotPreparedCandidate Prepare(string? signedDescriptorJson, string? releaseRoot, string? publicKeyXml, HotCodeEnvironment environment) =>
+        Prepare(VerifyRelease(signedDescriptorJson, releaseRoot, publicKeyXml, environment), environment);
+
+    /// <summary>
+    /// The first half of <see cref="Prepare(string?, string?, string?, HotCodeEnvironment)"/>: verifies the envelope and
+    /// reads and hashes the assembly, touching none of the loader's state, so it may run on a worker.
+    /// </summary>
+    public VerifiedRelease VerifyRelease(string? signedDescriptorJson, string? releaseRoot, string? publicKeyXml, HotCodeEnvironment environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ThrowIfDisposed();
-
-        // Reading and hashing run before the lock; the lock only covers bookkeeping and the backend's load.
         var verified = VerifySignedDescriptor(signedDescriptorJson, publicKeyXml, environment);
         var descriptor = verified.Descriptor;
         var bytes = ReadVerifiedAssembly(AssemblyFilePath(releaseRoot, descriptor.AssemblyPath!), descriptor);
-        var mvid = Guid.Parse(descriptor.Mvid!);
+        return new VerifiedRelease(verified, bytes, Guid.Parse(descriptor.Mvid!));
+    }
+
+    /// <summary>The second half: readies the module of a release <see cref="VerifyRelease"/> verified against the same environment.</summary>
+    public HotPreparedCandidate Prepare(VerifiedRelease release, HotCodeEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        ArgumentNullException.ThrowIfNull(environment);
+        ThrowIfDisposed();
+        var (verified, bytes, mvid) = release;
+        var descriptor = verified.Descriptor;
         LoadedAssembly assembly;
         long baseGeneration;
         ActiveOwner? previous;

@@ -395,7 +395,18 @@ public sealed class HotReleaseInstaller
         yield return AwaitStart(progress, canActivate, candidate, staged!, keys, environment);
         run.Step = HotInstallStep.Activate;
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
-        HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage);
+
+        // The new release runs already: its content descriptor is written and flushed beside its first frames.
+        Exception? persisted = null;
+        foreach (var step in HotWorkerStep.Run(() => HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage), e => persisted = e))
+        {
+            yield return step;
+        }
+
+        if (persisted is not null)
+        {
+            Raise(persisted);
+        }
     }
 
     private IEnumerator FallbackCore(Run run, HotCodeDownloadRequest request, string contentRoot, Action<float, string>? progress, Func<bool>? canActivate)

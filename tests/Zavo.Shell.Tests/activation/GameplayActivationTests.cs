@@ -1,4 +1,5 @@
 using Zavo.Shell.Activation;
+using Zavo.Shell.Platform;
 using Zavo.Shell.Tests.Code;
 
 namespace Zavo.Shell.Tests.Activation;
@@ -193,5 +194,60 @@ public sealed class GameplayActivationTests : IDisposable
         Assert.Null(outcome.Error);
         Assert.Equal("Assets/Scenes/Town.vemo", _world.World.Scenes.Active.Path);
         Assert.Contains("Town-R1", _world.LiveRoots());
+    }
+
+    // The journal writes beside the frames: while its flush is held the game's frames go on, the new scene is up and
+    // input stays blocked; the switch ends only once the record is on the device. Abandoned meanwhile, the routine
+    // waits for the write instead of leaving it running.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void JournalWriteRunsBesideTheFramesAndEndsTheSwitchWhenDone(bool abandon)
+    {
+        using var flushing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var journal = new HotActivationJournal(
+            _world.JournalPath,
+            ActivationWorld.Key,
+            HotReleaseFixture.CodeEnvironment,
+            null,
+            new FlushHookStorage(_ =>
+            {
+                flushing.Set();
+                release.Wait(TimeSpan.FromSeconds(30));
+            }),
+            SystemHotRandom.Instance);
+        var staged = _world.Stage("R1");
+        var coordinator = _world.Coordinator(new RecordingSceneHost(_world.NewHost(staged), _world.Log), journal);
+        var outcomes = new List<HotGameplayActivationOutcome>();
+        var routine = _world.Driver.StartRoutine(coordinator.Activate(staged.Candidate, HotGameplayLoginMode.NormalLogin, outcomes.Add));
+        Assert.True(_world.World.RunUntil(() => flushing.IsSet, 5000));
+
+        _world.World.RunFrames(3);
+
+        Assert.Empty(outcomes);
+        Assert.True(routine.IsRunning);
+        Assert.Equal(ActivationWorld.ScenePath, _world.World.Scenes.Active.Path);
+        Assert.Equal("input:True", _world.Log.Last(l => l.StartsWith("input:", StringComparison.Ordinal)));
+        if (abandon)
+        {
+            // Set from another thread: stopping the routine blocks this one until the write has ended.
+            var releaser = new Thread(release.Set);
+            releaser.Start();
+            _world.Driver.StopRoutine(routine);
+            releaser.Join();
+            Assert.Empty(outcomes);
+            Assert.True(coordinator.RestartRequired);
+        }
+        else
+        {
+            release.Set();
+            Assert.True(_world.World.RunUntil(() => !routine.IsRunning, 5000));
+            Assert.True(Assert.Single(outcomes).JournalPersisted);
+            Assert.Equal("input:False", _world.Log[^1]);
+        }
+
+        // The write is over either way: its lock is free and its record complete.
+        Assert.Equal(staged.Candidate.Sequence, _world.Journal.ReadVerified().LastKnownGood!.Sequence);
     }
 }

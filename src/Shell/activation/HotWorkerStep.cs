@@ -1,0 +1,37 @@
+namespace Zavo.Shell.Activation;
+
+/// <summary>
+/// Runs a blocking part of a switch (reading and hashing release files, writing and flushing the journal) on a worker
+/// while the frames go on, and looks at it once a frame: its time lands on no frame, and a frame still to be drawn
+/// never waits for it.
+/// </summary>
+internal static class HotWorkerStep
+{
+    /// <summary>
+    /// Steps of a routine that run <paramref name="work"/> to its end; its failure, unchanged, goes to
+    /// <paramref name="failed"/>. Disposed early, they wait for the work to end, so none of it outlives the routine.
+    /// </summary>
+    public static IEnumerable<object?> Run(Action work, Action<Exception> failed)
+    {
+        var task = Task.Run(work);
+        try
+        {
+            while (!task.IsCompleted)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            if (!task.IsCompleted)
+            {
+                ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            }
+        }
+
+        if (task.Exception is { } failure)
+        {
+            failed(failure.InnerException ?? failure);
+        }
+    }
+}
