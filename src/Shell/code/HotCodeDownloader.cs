@@ -92,12 +92,7 @@ public sealed partial class HotCodeDownloader
             try
             {
                 descriptorPath = Path.Combine(state.Staging!, DescriptorFileName);
-                descriptorTransfer = StartTransfer(
-                    new HotCodeTransferRequest(request!.DescriptorUri, descriptorPath, HotModuleLoader.MaxEnvelopeBytes, HotReleasePaths.DescriptorTimeoutSeconds)
-                    {
-                        Headers = HotInstallId.Headers(request.InstallId),
-                    },
-                    result => descriptorResult = result);
+                descriptorTransfer = StartTransfer(DescriptorTransfer(request!.DescriptorUri, request.InstallId, descriptorPath), result => descriptorResult = result);
             }
             catch (Exception e)
             {
@@ -201,6 +196,10 @@ public sealed partial class HotCodeDownloader
             failed(Normalize(e, message));
         }
     }
+
+    /// <summary>The transfer of the signed code descriptor at <paramref name="descriptorUri"/> into <paramref name="path"/>.</summary>
+    public static HotCodeTransferRequest DescriptorTransfer(Uri descriptorUri, string? installId, string path) =>
+        new(descriptorUri, path, HotModuleLoader.MaxEnvelopeBytes, HotReleasePaths.DescriptorTimeoutSeconds) { Headers = HotInstallId.Headers(installId) };
 
     private string SetUp(HotCodeDownloadRequest? request, DownloadState state)
     {

@@ -57,10 +57,26 @@ public sealed partial class HotContentDownloader
         /// <summary>
         /// Hashes the files over every core while the frames go on, telling <paramref name="hashed"/> the bytes hashed
         /// so far in every frame they grew; <paramref name="failed"/> hears of the first file in list order that failed, if any.
+        /// Files that were all hashed ahead and are unchanged since are judged at once, without a frame's wait for a worker.
         /// Disposed early, the routine waits for the workers to stop at their next block.
         /// </summary>
         public static IEnumerator VerifyFiles(IReadOnlyList<(string Path, FileEntry File)> files, Action<long> hashed, Action<int, Exception> failed)
         {
+            if (HotContentHasher.TakeAllRemembered([.. files.Select(item => (item.Path, item.File.Size))]) is { } digests)
+            {
+                hashed(digests.Sum(digest => digest.Total));
+                for (var i = 0; i < files.Count; i++)
+                {
+                    if (Judge(files[i].File, digests[i]) is { } refused)
+                    {
+                        failed(i, refused);
+                        yield break;
+                    }
+                }
+
+                yield break;
+            }
+
             long done = 0;
             using var cancel = new CancellationTokenSource();
             var work = Task.Run(

@@ -27,14 +27,11 @@ internal static class HotContentDescriptorFetch
     /// <exception cref="InvalidDataException">The transfer failed, answered twice, went elsewhere or broke the limit.</exception>
     public static IEnumerator Fetch(IHotCodeDownloadTransport transport, Uri releaseRoot, string path, string? installId, Action<string> received)
     {
-        var uri = new Uri(releaseRoot, FileName);
+        var request = Transfer(releaseRoot, installId, path);
         HotCodeTransferResult? transfer = null;
         var reports = 0;
         yield return transport.Download(
-            new HotCodeTransferRequest(uri, path, HotContentDescriptor.MaxEnvelopeBytes, TimeoutSeconds)
-            {
-                Headers = HotInstallId.Headers(installId),
-            },
+            request,
             result =>
             {
                 reports++;
@@ -45,9 +42,13 @@ internal static class HotContentDescriptorFetch
             throw new InvalidDataException("Tekrarlı içerik descriptor cevabı.");
         }
 
-        CheckTransfer(transfer, uri, path);
+        CheckTransfer(transfer, request.Uri, path);
         received(ReadText(path));
     }
+
+    /// <summary>The transfer of the descriptor beside <paramref name="releaseRoot"/> into <paramref name="path"/>.</summary>
+    public static HotCodeTransferRequest Transfer(Uri releaseRoot, string? installId, string path) =>
+        new(new Uri(releaseRoot, FileName), path, HotContentDescriptor.MaxEnvelopeBytes, TimeoutSeconds) { Headers = HotInstallId.Headers(installId) };
 
     /// <summary>The text of a descriptor file.</summary>
     /// <exception cref="InvalidDataException">The file is not UTF-8.</exception>

@@ -150,6 +150,8 @@ public sealed class HotReleaseInstaller
 
     private static void Raise(Exception error) => ExceptionDispatchInfo.Throw(error);
 
+    private static InvalidOperationException CycleFailed() => new(CycleFailure);
+
     private Run Begin(HotCodeDownloadRequest request, string contentCacheRoot, Action<HotReleaseInstallResult> completed, string step)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -177,7 +179,7 @@ public sealed class HotReleaseInstaller
         ThrowIfBusy();
         _running = true;
         Exception? error = null;
-        var stack = new HotRoutineFlattener(steps, static () => new InvalidOperationException(CycleFailure));
+        var stack = new HotRoutineFlattener(steps, CycleFailed);
         try
         {
             while (true)
@@ -251,13 +253,13 @@ public sealed class HotReleaseInstaller
 
     /// <summary>
     /// Removes what killed processes left in the two caches: staging directories of code and content downloads
-    /// and the runs' scratch directories. A cache in which another process is at work right now is left as it
-    /// is until a later start; nothing here fails.
+    /// (their common parent folders stay) and the runs' scratch directories. A cache in which another process is
+    /// at work right now is left as it is until a later start; nothing here fails.
     /// </summary>
     public static void RemoveLeftovers(string codeCacheRoot, string contentCacheRoot)
     {
-        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, codeCacheRoot, HotCodeDownloader.StagingDirectoryName);
-        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, contentCacheRoot, HotContentDownloader.StagingDirectoryName, ScratchPrefix);
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, codeCacheRoot, [HotCodeDownloader.StagingDirectoryName]);
+        HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, contentCacheRoot, [HotContentDownloader.StagingDirectoryName], ScratchPrefix);
     }
 
     /// <summary>What one run and its result share.</summary>
@@ -279,6 +281,20 @@ public sealed class HotReleaseInstaller
         public HotGameplayActivationCoordinator? Coordinator { get; set; }
 
         public HotGameplayActivationOutcome? Activation { get; set; }
+    }
+
+    /// <summary>
+    /// The transfers a normal install of <paramref name="request"/> begins with, for a transport to ask for ahead: the
+    /// code descriptor's, and once a release ran (its content descriptor is kept beside <paramref name="contentCacheRoot"/>)
+    /// the content descriptor's. Their destinations are placeholders.
+    /// </summary>
+    public IReadOnlyList<HotCodeTransferRequest> FirstTransfers(HotCodeDownloadRequest request, string contentCacheRoot)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var code = HotCodeDownloader.DescriptorTransfer(request.DescriptorUri, InstallId, HotCodeDownloader.DescriptorFileName);
+        return HotLastGoodContent.Exists(HotLastGoodContent.PathFor(contentCacheRoot))
+            ? [code, HotContentDescriptorFetch.Transfer(request.ReleaseRootUri, InstallId, ContentDescriptorFileName)]
+            : [code];
     }
 
     /// <summary>The kept content descriptor's name beside the content cache root.</summary>
@@ -346,7 +362,24 @@ public sealed class HotReleaseInstaller
             .WithGate((descriptor, payloadSha256) => Judge(run, request, descriptor, payloadSha256, timestamp));
         run.Step = HotInstallStep.Descriptor;
         HotCodeDownloadResult? code = null;
-        yield return new HotCodeDownloader(wrapped).DownloadAndStage(codeRequest, result => code = result);
+
+        // Once a release ran here, the code release is most likely in the cache and its step ends with its descriptor:
+        // the content descriptor is asked for beside it then. It is read only once the code release is staged, and
+        // whatever its transfer meets counts from then on, as if it had begun there. A first install asks in turn.
+        var descriptorPath = string.Empty;
+        string? descriptor = null;
+        using var contentDescriptor = new HotSideRoutine(
+            () =>
+            {
+                run.ScratchLock = HotCacheLock.Enter(_storage, contentRoot);
+                run.TemporaryRoot = Path.Combine(contentRoot, ScratchPrefix + _random.NewName());
+                HotPrivateFiles.CreateDirectory(run.TemporaryRoot);
+                descriptorPath = Path.Combine(run.TemporaryRoot, ContentDescriptorFileName);
+                return HotContentDescriptorFetch.Fetch(wrapped, request.ReleaseRootUri, descriptorPath, InstallId, text => descriptor = text);
+            },
+            CycleFailed);
+        var codeDownload = new HotCodeDownloader(wrapped).DownloadAndStage(codeRequest, result => code = result);
+        yield return prior.HasActivation ? contentDescriptor.Beside(codeDownload) : codeDownload;
         if (code is not { Succeeded: true })
         {
             Raise(code?.Error ?? new InvalidDataException("Kod indirme sonucu yok."));
@@ -354,12 +387,7 @@ public sealed class HotReleaseInstaller
 
         var candidate = code!.Candidate!;
         run.Step = HotInstallStep.Content;
-        run.ScratchLock = HotCacheLock.Enter(_storage, contentRoot);
-        run.TemporaryRoot = Path.Combine(contentRoot, ScratchPrefix + _random.NewName());
-        HotPrivateFiles.CreateDirectory(run.TemporaryRoot);
-        var descriptorPath = Path.Combine(run.TemporaryRoot, ContentDescriptorFileName);
-        string? descriptor = null;
-        yield return HotContentDescriptorFetch.Fetch(wrapped, request.ReleaseRootUri, descriptorPath, InstallId, text => descriptor = text);
+        yield return contentDescriptor.Finish();
         var content = HotContentDescriptor.Verify(descriptor, candidate, keys, environment);
         timestamp?.RequireContent(content.PayloadSha256);
         HotContentStagedRelease? staged = null;

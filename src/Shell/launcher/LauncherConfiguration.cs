@@ -74,6 +74,9 @@ internal sealed record LauncherConfiguration(
         return settings;
     }
 
+    /// <summary>Maps an empty object with the settings' options, so the first real read finds the mapping made.</summary>
+    public static void PrepareReading() => _ = JsonSerializer.Deserialize<NuRodUvizuvav.Settings>("{}", SettingsJson);
+
     /// <summary>The one platform entry named <paramref name="platformName"/> that has an entry scene.</summary>
     /// <exception cref="InvalidDataException">Two entries name the platform, or none does, or its entry scene is empty.</exception>
     public static NuRodUvizuvav.Target FindTarget(NuRodUvizuvav.Settings settings, string platformName)

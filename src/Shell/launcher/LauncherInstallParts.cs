@@ -1,3 +1,4 @@
+using System.Collections;
 using Zavo.Shell.Activation;
 using Zavo.Shell.Code;
 using Zavo.Shell.Content;
@@ -11,10 +12,13 @@ namespace Zavo.Shell.Launcher;
 
 /// <summary>
 /// The objects a launcher installs releases with, made once from its checked configuration: the module loader,
-/// the installer over the journal and the decrypting transport, and the code download request with its gate.
+/// the installer over the journal and the decrypting transport (which can fetch ahead), and the code download
+/// request with its gate.
 /// </summary>
-internal sealed record LauncherInstallParts(HotModuleLoader Loader, HotReleaseInstaller Installer, HotCodeDownloadRequest Request)
+internal sealed record LauncherInstallParts(HotModuleLoader Loader, HotReleaseInstaller Installer, HotCodeDownloadRequest Request, HotTransferAhead Ahead)
 {
+    private const string AheadPrefix = "ahead-";
+
     private const string JournalFile = "activation.json";
     private const string CodeFolder = "code";
     private const string TrustFile = "trust.json";
@@ -50,7 +54,7 @@ internal sealed record LauncherInstallParts(HotModuleLoader Loader, HotReleaseIn
             HotPatchSecret.Source(clientSecretFile),
             settings.nativeBuild,
             descriptorUri: configuration.DescriptorUri);
-        var transport = new HotDecryptingTransport(new HttpHotCodeTransport(), context);
+        var transport = new HotTransferAhead(new HotDecryptingTransport(new HttpHotCodeTransport(), context));
         HotReleaseInstaller.RemoveLeftovers(codeCache, contentCache);
         var installer = new HotReleaseInstaller(transport, loader, journal, createHost)
         {
@@ -62,7 +66,28 @@ internal sealed record LauncherInstallParts(HotModuleLoader Loader, HotReleaseIn
         };
         var request = new HotCodeDownloadRequest(configuration.DescriptorUri, releaseRoot, codeCache, settings.publicKeyXml, configuration.Environment)
             .WithGate(gate);
-        return new LauncherInstallParts(loader, installer, request);
+        return new LauncherInstallParts(loader, installer, request, transport);
+    }
+
+    /// <summary>
+    /// Asks for the first install's descriptors ahead, into a folder in the code cache's staging folder that the
+    /// cache's lock keeps from other processes' sweeps; the routine advances them. None when the cache cannot be
+    /// taken right now: the install then asks in its turn.
+    /// </summary>
+    public IEnumerator? FetchAhead(string contentCache)
+    {
+        try
+        {
+            var codeCache = Path.GetFullPath(Request.CacheRoot);
+            var held = HotCacheLock.Enter(LocalHotStorage.Instance, codeCache);
+            var folder = Path.Combine(codeCache, HotCodeDownloader.StagingDirectoryName, AheadPrefix + SystemHotRandom.Instance.NewName());
+            return Ahead.Begin(folder, held, Installer.FirstTransfers(Request, contentCache));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Ahead.Discard();
+            return null;
+        }
     }
 
     // The install identifier kept in the launcher's folder; made and stored (owner-only, by rename) on first use or when unreadable.

@@ -72,8 +72,10 @@ public sealed partial class NuRodUvizuvav : Component
     private IDisposable? _launcherBinding;
     private Action<bool>? _resumeLegacy;
     private HotCodeDownloadRequest? _request;
+    private HotTransferAhead? _ahead;
     private IEnumerator? _operation;
     private Routine? _routine;
+    private Routine? _earlyWarmup;
     private LauncherSceneHosts? _hosts;
     private LauncherPanel? _view;
     private LauncherInputBlock? _input;
@@ -195,6 +197,8 @@ public sealed partial class NuRodUvizuvav : Component
             return;
         }
 
+        // The reading of the configuration and the documents is set up while the first frame is presented.
+        LauncherWarmUp.StartReading();
         StartRoutine(StartUpAfterFirstFrame());
     }
 
@@ -249,6 +253,7 @@ public sealed partial class NuRodUvizuvav : Component
         var operation = _operation;
         _operation = null;
         (operation as IDisposable)?.Dispose();
+        _ahead?.Discard();
         SetInputBlocked(false);
         Instances.Remove(World);
     }
@@ -287,6 +292,9 @@ public sealed partial class NuRodUvizuvav : Component
 
     private void StartUp()
     {
+        // The metadata warm-up reads only the application's own files: begun first, its first file is on its way
+        // while the rest of the start-up runs, and the first update's pipeline waits for it (WarmUp).
+        _earlyWarmup = StartRoutine(_services.Warmup.EnsureReady(static _ => { }));
         var configuration = LoadConfiguration();
         LauncherWarmUp.Start(_settings.publicKeyXml);
         var gate = new LauncherReleaseGate(configuration.Native, _files, _version);
@@ -309,6 +317,14 @@ public sealed partial class NuRodUvizuvav : Component
         _ = HotContentDownloader.HashAhead(_contentCache, HotReleaseInstaller.LastGoodContentPath(_contentCache));
         _installer = parts.Installer;
         _request = parts.Request;
+
+        // The descriptors are asked for while the metadata warms up; the install checks them as if they had just come.
+        _ahead = parts.Ahead;
+        if (parts.FetchAhead(_contentCache) is { } ahead)
+        {
+            StartRoutine(ahead);
+        }
+
         _launcherBinding = NuAotUpdaterBridge.BindLauncher(RequestRelogUpdate);
         telemetry.FlushTelemetry();
         RequestUpdate();
@@ -355,7 +371,7 @@ public sealed partial class NuRodUvizuvav : Component
     {
         HotReleaseInstallResult? result = null;
         Exception? failure = null;
-        _pipeline = new HotNativeLaunchPipeline(_services.Warmup.EnsureReady, () => _services.Warmup.Ready, StartInstall);
+        _pipeline = new HotNativeLaunchPipeline(WarmUp, () => _services.Warmup.Ready, StartInstall);
         _operation = _pipeline.Run((r, f) =>
         {
             result = r;
@@ -375,9 +391,25 @@ public sealed partial class NuRodUvizuvav : Component
             _routine = null;
             _running = false;
             (operation as IDisposable)?.Dispose();
+
+            // Only the first install's descriptors were asked for ahead; what it did not take is stale now.
+            _ahead?.Discard();
         }
 
         CompleteInstall(result, failure);
+    }
+
+    // The warm-up begun at start-up is waited for; then the warm-up's own answer is the outcome (at once when it is
+    // ready; a warm-up that failed before loading anything runs again and fails the same way where the update sees it).
+    private IEnumerator WarmUp(Action<Exception?> completed)
+    {
+        if (_earlyWarmup is { IsRunning: true } early)
+        {
+            yield return early;
+        }
+
+        _earlyWarmup = null;
+        yield return _services.Warmup.EnsureReady(completed);
     }
 
     private IEnumerator StartInstall(Action<HotReleaseInstallResult?> completed)

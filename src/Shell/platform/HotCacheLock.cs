@@ -28,13 +28,16 @@ public static class HotCacheLock
 
     /// <summary>
     /// Removes every entry directly below <paramref name="cacheRoot"/> whose name starts with one of
-    /// <paramref name="prefixes"/>, holding the lock exclusively; when an operation of any process holds it,
-    /// nothing is removed this time. Never fails: what cannot be removed is logged and left for the next start.
+    /// <paramref name="prefixes"/>, and everything inside the folders named in <paramref name="parents"/>, holding
+    /// the lock exclusively; when an operation of any process holds it, nothing is removed this time. A parent
+    /// folder itself stays (the operations keep it and leave it empty), unless it is a link. Never fails: what
+    /// cannot be removed is logged and left for the next start.
     /// </summary>
     /// <returns>The number of entries removed.</returns>
-    public static int RemoveLeftovers(IHotStorage storage, string cacheRoot, params string[] prefixes)
+    public static int RemoveLeftovers(IHotStorage storage, string cacheRoot, IReadOnlyCollection<string> parents, params string[] prefixes)
     {
         ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(parents);
         ArgumentNullException.ThrowIfNull(prefixes);
         if (!Directory.Exists(cacheRoot))
         {
@@ -57,19 +60,16 @@ public static class HotCacheLock
             var removed = 0;
             foreach (var entry in new DirectoryInfo(cacheRoot).GetFileSystemInfos())
             {
-                if (!prefixes.Any(prefix => entry.Name.StartsWith(prefix, StringComparison.Ordinal)))
+                if (entry is DirectoryInfo { LinkTarget: null } parent && parents.Contains(entry.Name, StringComparer.Ordinal))
                 {
-                    continue;
+                    foreach (var inside in parent.GetFileSystemInfos())
+                    {
+                        removed += RemoveLeftover(inside);
+                    }
                 }
-
-                try
+                else if (parents.Contains(entry.Name, StringComparer.Ordinal) || prefixes.Any(prefix => entry.Name.StartsWith(prefix, StringComparison.Ordinal)))
                 {
-                    Remove(entry);
-                    removed++;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning(LogPrefix + "Önceki bir işlemin kalıntısı silinemedi: " + entry.FullName + ": " + e.Message);
+                    removed += RemoveLeftover(entry);
                 }
             }
 
@@ -79,6 +79,21 @@ public static class HotCacheLock
             }
 
             return removed;
+        }
+    }
+
+    // 1 when the entry went, 0 (logged) when it could not be removed.
+    private static int RemoveLeftover(FileSystemInfo entry)
+    {
+        try
+        {
+            Remove(entry);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogPrefix + "Önceki bir işlemin kalıntısı silinemedi: " + entry.FullName + ": " + e.Message);
+            return 0;
         }
     }
 

@@ -181,6 +181,33 @@ internal static class HotContentHasher
         }
     }
 
+    /// <summary>
+    /// The digests hashed ahead for every file of <paramref name="files"/>, taken, when each one was remembered and
+    /// its file still has the size and time it was hashed with; otherwise none, and those taken so far are gone, to
+    /// be hashed again. Opens no file, so a caller on the main thread need not hand the check to a worker.
+    /// </summary>
+    public static FileDigest[]? TakeAllRemembered(IReadOnlyList<(string Path, long Size)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Remembered.IsEmpty || files.Any(file => !Remembered.ContainsKey(file.Path)))
+        {
+            return null;
+        }
+
+        var digests = new FileDigest[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (TakeRemembered(files[i].Path, files[i].Size) is not { } digest)
+            {
+                return null;
+            }
+
+            digests[i] = digest;
+        }
+
+        return digests;
+    }
+
     private static FileDigest? TakeRemembered(string path, long expectedSize)
     {
         if (Remembered.IsEmpty || !Remembered.TryRemove(path, out var kept))

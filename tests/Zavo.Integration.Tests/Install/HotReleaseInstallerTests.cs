@@ -150,6 +150,32 @@ public sealed class HotReleaseInstallerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AfterAnActivationAMissingContentDescriptorCountsOnlyOnceTheCodeReleaseIsStaged(bool codeRefused)
+    {
+        var first = _world.Publish();
+        Assert.True(_world.Install().Succeeded);
+        var second = _world.Publish();
+        File.Delete(Path.Combine(_world.ServedRoot, ReleaseLayout.ContentEnvelope));
+
+        var result = _world.Install(_world.Request((_, _) => codeRefused ? new InvalidDataException("quarantined release") : null));
+
+        Assert.Equal(first.Sequence, _world.ActiveSequence());
+        Assert.DoesNotContain(_world.ContentEntries(), e => e.StartsWith(".descriptor-", StringComparison.Ordinal));
+        if (codeRefused)
+        {
+            Assert.Equal(("quarantined release", HotInstallStep.Descriptor, second.Sequence), (result.Error!.Message, result.FailedStep, result.FailedSequence));
+            Assert.Single(_world.CodeReleases());
+            return;
+        }
+
+        Assert.Equal(DescriptorTransferFailure, Assert.IsType<InvalidDataException>(result.Error).Message);
+        Assert.Equal((HotInstallStep.Content, second.Sequence), (result.FailedStep, result.FailedSequence));
+        Assert.Equal(2, _world.CodeReleases().Length);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     public void AcceptsAContentDescriptorOfExactlyTheLimitAndRefusesOneByteMore(int over)

@@ -157,6 +157,20 @@ public sealed class NuRodUvizuvavFlowTests : LauncherTestBase, IDisposable
     }
 
     [Fact]
+    public void AWarmUpThatFailsWhileTheStartUpRunsEndsTheFirstUpdateWithItsFailureAndNothingInstalled()
+    {
+        File.Delete(Path.Combine(Services.Warmup.DataPath, NuNativeMetadataWarmup.MetadataFolder, NuNativeMetadataWarmup.ManifestFile));
+        WriteConfig(ValidSettings(_server.Url("/rel/")));
+        var launcher = StartLauncher();
+        Assert.True(World.RunUntil(() => launcher.VersionText.EndsWith("hata DOWNLOAD_FAIL", StringComparison.Ordinal), 3000));
+
+        Assert.False(launcher.UpdateRunning || Services.Warmup.Ready || Services.Warmup.RestartRequired);
+        Assert.Contains(Logged, line => line.Contains("Native metadata okunamadı", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(LauncherDir, "code", "R000000001")));
+        Assert.Empty(Failures);
+    }
+
+    [Fact]
     public void DestroyingTheLauncherDuringAnUpdateCallsNothingAndFreesInput()
     {
         _server.Map("/rel/hot-code.json", LoopbackResponses.Stall());

@@ -37,8 +37,21 @@ public sealed class HotCacheLockTests : IDisposable
         HotReleaseInstaller.RemoveLeftovers(Code, Content);
 
         Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
-        Assert.False(Directory.Exists(Path.Combine(Content, ".staging")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(Content, ".staging")));
         Assert.All(kept, path => Assert.True(File.Exists(path), path));
+    }
+
+    [Fact]
+    public void CountsEachLeftoverAndNotTheStagingFolderTheOperationsKeep()
+    {
+        Directory.CreateDirectory(Path.Combine(Code, ".staging"));
+        Put(Content, ".staging", "C000000002-" + new string('2', 32), "a.bundle");
+        Put(Content, ".staging", "C000000002-" + new string('3', 32), "b.bundle");
+
+        Assert.Equal(0, HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, Code, [".staging"]));
+        Assert.Equal(2, HotCacheLock.RemoveLeftovers(LocalHotStorage.Instance, Content, [".staging"], ".descriptor-"));
+        Assert.True(Directory.Exists(Path.Combine(Code, ".staging")));
+        Assert.True(Directory.Exists(Path.Combine(Content, ".staging")));
     }
 
     [Fact]
