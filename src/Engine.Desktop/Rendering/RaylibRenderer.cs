@@ -57,6 +57,10 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
     public void Replay()
     {
         _recording = false;
+
+        // What changes while the commands run (a text size's own atlas arriving between two texts of that size)
+        // is not in every pixel of this frame, so the next frame is drawn again.
+        var revision = context.Revision;
         var commands = CollectionsMarshal.AsSpan(_recorded);
         var first = LastOpaqueCover(commands);
         if (first >= 0)
@@ -71,7 +75,7 @@ internal sealed class RaylibRenderer(GraphicsContext context, FontCache fonts) :
         }
 
         (_shown, _recorded) = (_recorded, _shown);
-        _shownRevision = context.Revision;
+        _shownRevision = revision;
         _shownSize = (ScreenWidth, ScreenHeight);
     }
 
