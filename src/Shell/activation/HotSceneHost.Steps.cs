@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.ExceptionServices;
 using Zavo.Engine.Async;
 using Zavo.Engine.Bundles;
 using Zavo.Engine.Core;
@@ -23,15 +22,9 @@ public sealed partial class HotSceneHost
 
             // Hashing the release's files runs beside the frames; the content's later checks of the same files
             // (its adoption) then find them unchanged since and hash nothing.
-            Exception? unverified = null;
-            foreach (var wait in HotWorkerStep.Run(() => content.VerifyFiles(_contentRoot), e => unverified = e))
+            foreach (var wait in HotWorkerStep.Run(() => content.VerifyFiles(_contentRoot)))
             {
                 yield return wait;
-            }
-
-            if (unverified is not null)
-            {
-                ExceptionDispatchInfo.Throw(unverified);
             }
 
             if (_verified)

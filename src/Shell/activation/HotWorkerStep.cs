@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Zavo.Shell.Activation;
 
 /// <summary>
@@ -32,6 +34,21 @@ internal static class HotWorkerStep
         if (task.Exception is { } failure)
         {
             failed(failure.InnerException ?? failure);
+        }
+    }
+
+    /// <summary>Steps of a routine that run <paramref name="work"/> to its end and then raise its failure, unchanged, as their own.</summary>
+    public static IEnumerable<object?> Run(Action work)
+    {
+        Exception? failure = null;
+        foreach (var step in Run(work, e => failure = e))
+        {
+            yield return step;
+        }
+
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
         }
     }
 }

@@ -397,15 +397,9 @@ public sealed class HotReleaseInstaller
         yield return ActivateStaged(run, candidate, staged!, keys, environment);
 
         // The new release runs already: its content descriptor is written and flushed beside its first frames.
-        Exception? persisted = null;
-        foreach (var step in HotWorkerStep.Run(() => HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage), e => persisted = e))
+        foreach (var step in HotWorkerStep.Run(() => HotLastGoodContent.Persist(descriptorPath, HotLastGoodContent.PathFor(contentRoot), _storage)))
         {
             yield return step;
-        }
-
-        if (persisted is not null)
-        {
-            Raise(persisted);
         }
     }
 
