@@ -17,7 +17,8 @@ STAGE_SECONDS="${ZAVO_DEMO_STAGE_SECONDS:-180}"
 
 usage() {
     cat <<USAGE
-usage: ./zavo demo [--auto] [--encrypted] [--screenshots DIR] [--no-build] [--game DIR --entry-scene NAME]
+usage: ./zavo demo [--auto [--warm-starts N]] [--encrypted] [--screenshots DIR] [--no-build]
+                  [--game DIR --entry-scene NAME]
 
 Publishes release 1 of the sample game, starts zavo-server on loopback and opens the game. The panel
 downloads and verifies the release; press Start and play (arrow keys or W A S D, E talks). Once the
@@ -27,6 +28,8 @@ without a restart, the character where it stood.
   --auto             no person needed: presses Start, walks a few tiles, triggers the re-login, then
                      starts the game once more from the warm cache; runs on a virtual display when
                      there is no DISPLAY
+  --warm-starts N    with --auto: start the game from the warm cache N times (default 1), each start's
+                     reports in DIR/restart, DIR/restart-2 … DIR/restart-N (for timing several starts)
   --encrypted        the mobile release line: Android emulated, files encrypted as MZG1, release keys
                      from the key service
   --screenshots DIR  where the stage reports and screenshots go (default $STATE/run, and
@@ -51,6 +54,7 @@ ENCRYPTED=0
 RUN_DIR=""
 GAME="$ROOT/src/Gameplay"
 ENTRY_SCENE=town
+WARM_STARTS=1
 while [ $# -gt 0 ]; do
     case "$1" in
         --auto) AUTO=1 ;;
@@ -60,6 +64,10 @@ while [ $# -gt 0 ]; do
             RUN_DIR="$2"
             shift ;;
         --no-build) ;;
+        --warm-starts)
+            [[ $# -ge 2 && "$2" =~ ^[1-9][0-9]?$ ]] || { echo "demo: --warm-starts needs a number from 1 to 99" >&2; exit 2; }
+            WARM_STARTS="$2"
+            shift ;;
         --game|--entry-scene)
             [ $# -ge 2 ] || { echo "demo: $1 needs a value" >&2; exit 2; }
             if [ "$1" = --game ]; then GAME="$(cd "$2" && pwd)"; else ENTRY_SCENE="$2"; fi
@@ -69,6 +77,11 @@ while [ $# -gt 0 ]; do
     esac
     shift
 done
+
+if [ "$WARM_STARTS" -gt 1 ] && [ "$AUTO" -eq 0 ]; then
+    echo "demo: --warm-starts needs --auto" >&2
+    exit 2
+fi
 
 if [ "$AUTO" -eq 1 ] && [ -z "${DISPLAY:-}" ]; then
     exec xvfb-run --auto-servernum --server-args="-screen 0 1280x720x24 -nolisten tcp" "$0" "${ARGS[@]}"
@@ -238,13 +251,21 @@ if [ "$AUTO" -eq 1 ]; then
     : >"$RUN_DIR/quit"
     wait "$APP_PID"
     APP_PID=""
-    say "Starting the game again from the warm cache"
-    mkdir -p "$RUN_DIR/restart"
-    start_game "$RUN_DIR/restart"
-    wait_for "$RUN_DIR/restart/release-2.json" "$APP_PID" "the restarted game ran release 2"
-    : >"$RUN_DIR/restart/quit"
-    wait "$APP_PID"
-    APP_PID=""
+    for ((start = 1; start <= WARM_STARTS; start++)); do
+        reports="$RUN_DIR/restart"
+        what="Starting the game again from the warm cache"
+        if [ "$WARM_STARTS" -gt 1 ]; then
+            [ "$start" -eq 1 ] || reports="$RUN_DIR/restart-$start"
+            what="$what ($start of $WARM_STARTS)"
+        fi
+        say "$what"
+        mkdir -p "$reports"
+        start_game "$reports"
+        wait_for "$reports/release-2.json" "$APP_PID" "the restarted game ran release 2"
+        : >"$reports/quit"
+        wait "$APP_PID"
+        APP_PID=""
+    done
     say "Done; reports and screenshots in $RUN_DIR"
 else
     echo "  close the window to end the demo"

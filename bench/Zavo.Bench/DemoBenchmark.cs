@@ -15,6 +15,9 @@ public sealed class DemoBenchmark : IBenchmark
 
     public string Description => "the demo, sample and a generated heavier game: first panel frame, warm start to the game, frame times while release 2 arrives";
 
+    // Process starts over the warm cache per game, besides the first start over an empty one.
+    private const int WarmStarts = 5;
+
     public IReadOnlyList<BenchmarkRow> Run()
     {
         var scratch = BenchTools.ScratchDirectory();
@@ -35,7 +38,7 @@ public sealed class DemoBenchmark : IBenchmark
 
             // The client's first panel frame against what any program pays for a first frame in a window here.
             var (floor, window) = FirstFrameFloor.Measure();
-            Console.WriteLine(BenchTools.Invariant($"  floor: a process that opens the window and draws one line of text: first frame {floor:0} ms, of it {window:0} ms opening the window"));
+            Console.WriteLine(BenchTools.Invariant($"  floor: a process that opens the window and draws one line of text, median of five: first frame {floor:0} ms, of it {window:0} ms opening the window"));
             rows.Add(Row("demo floor: a window's first frame", floor, 250));
             return rows;
         }
@@ -51,16 +54,31 @@ public sealed class DemoBenchmark : IBenchmark
     {
         var run = Path.Combine(directory, "run");
         Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", Path.Combine(directory, "state"));
-        Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--screenshots", run, .. options]));
-        var firstPanel = DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs
-            ?? throw new InvalidOperationException("The run reported no panel frame.");
-        var restart = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2");
+        Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--warm-starts", WarmStarts.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshots", run, .. options]));
 
-        // The automatic player's pause before it presses Start stands for a person's reaction, not the game's time.
-        var warm = restart.SinceStartMs - restart.WaitedForStartMs;
-        var ready = DemoStageReport.Read(Path.Combine(run, "restart"), "panel-1");
-        Console.WriteLine(BenchTools.Invariant(
-            $"  {game}: warm start: first panel frame {ready.FirstPanelFrameMs:0} ms, ready for Start {ready.SinceStartMs:0} ms, game running {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player pressed Start"));
+        // One start moves by a couple of hundred milliseconds with whatever else the machine does, so each start
+        // row is the median of several process starts: the first over an empty cache, the rest over a warm one.
+        var firstPanels = new List<double>
+        {
+            DemoStageReport.Read(run, "panel-1").FirstPanelFrameMs ?? throw new InvalidOperationException("The run reported no panel frame."),
+        };
+        var warmStarts = new List<double>();
+        for (var start = 1; start <= WarmStarts; start++)
+        {
+            var reports = Path.Combine(run, start == 1 ? "restart" : "restart-" + start.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var restart = DemoStageReport.Read(reports, "release-2");
+            var ready = DemoStageReport.Read(reports, "panel-1");
+
+            // The automatic player's pause and press stand for a person's reaction, not the game's time.
+            warmStarts.Add(restart.SinceStartMs - restart.WaitedForStartMs);
+            firstPanels.Add(ready.FirstPanelFrameMs ?? throw new InvalidOperationException("A warm start reported no panel frame."));
+            Console.WriteLine(BenchTools.Invariant(
+                $"  {game}: warm start {start}: first panel frame {ready.FirstPanelFrameMs:0} ms, ready for Start {ready.SinceStartMs:0} ms, game running {restart.SinceStartMs:0} ms, of it {restart.WaitedForStartMs:0} ms before the automatic player's press landed"));
+        }
+
+        var firstPanel = BenchTools.Percentile([.. firstPanels.Order()], 0.5);
+        var warm = BenchTools.Percentile([.. warmStarts.Order()], 0.5);
+        Console.WriteLine(BenchTools.Invariant($"  {game}: first panel frames {string.Join(", ", firstPanels.Select(ms => ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms (the first over an empty cache)"));
         var report = DemoStageReport.Read(run, "release-2");
         var frames = report.FrameTimesMs.Order().ToArray();
         var cpu = report.FrameCpuMs.Order().ToArray();
@@ -69,7 +87,7 @@ public sealed class DemoBenchmark : IBenchmark
         var max = frames[^1];
         var cpuP99 = BenchTools.Percentile(cpu, 0.99);
         Console.WriteLine(BenchTools.Invariant(
-            $"  {game}: first panel frame {firstPanel:0} ms; warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {BenchTools.Percentile(frames, 0.5):0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
+            $"  {game}: median first panel frame {firstPanel:0} ms; median warm start to the game {warm:0} ms; {frames.Length} frames during the re-login: median {BenchTools.Percentile(frames, 0.5):0.0} ms, p99 {p99:0.0} ms, max {max:0.0} ms"));
         Console.WriteLine(BenchTools.Invariant(
             $"  {game}: main-thread CPU of those frames (what they cost whatever else the machine runs): median {BenchTools.Percentile(cpu, 0.5):0.0} ms, p99 {cpuP99:0.0} ms, max {cpu[^1]:0.0} ms"));
         return

@@ -29,21 +29,20 @@ internal static class FirstFrameFloor
         return 0;
     }
 
-    /// <summary>The floor measured in a fresh process three times: the best first frame and the window's opening in it.</summary>
+    /// <summary>The floor measured in five fresh processes: the median first frame and the window's opening in that process (a median, as the client's start rows are).</summary>
     public static (double FirstFrameMs, double WindowMs) Measure()
     {
-        var best = (FirstFrameMs: double.MaxValue, WindowMs: 0d);
-        for (var i = 0; i < 3; i++)
+        var samples = new List<(double FirstFrameMs, double WindowMs)>();
+        for (var i = 0; i < 5; i++)
         {
             // Without a display it runs under a virtual one of its own, as the demo does.
             var output = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 ? BenchTools.Tool("xvfb-run", "--auto-servernum", "--server-args=-screen 0 1280x720x24 -nolisten tcp", Environment.ProcessPath!, Argument)
                 : BenchTools.Tool(Environment.ProcessPath!, Argument);
             var parts = output.Trim().Split(' ');
-            var sample = (double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-            best = sample.Item1 < best.FirstFrameMs ? sample : best;
+            samples.Add((double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
         }
 
-        return best;
+        return samples.OrderBy(s => s.FirstFrameMs).ElementAt(samples.Count / 2);
     }
 }

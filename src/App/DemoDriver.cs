@@ -252,13 +252,17 @@ public sealed partial class DemoDriver
         }
 
         var centre = new Vector2(node.Rect.X + (node.Rect.Width / 2), node.Rect.Y + (node.Rect.Height / 2));
-        _pauseBeforeClick = SettleFrames;
+        bool[] pointer = [false, true, false];
+
+        // The pause and the press are the person's time: the button acts once it is released, in the frame
+        // after the last of these is posted.
+        _pauseBeforeClick = SettleFrames + pointer.Length;
         for (var i = 0; i < SettleFrames; i++)
         {
             _input.Enqueue(() => { });
         }
 
-        foreach (var down in new[] { false, true, false })
+        foreach (var down in pointer)
         {
             _input.Enqueue(() => ui.Pointer = new PointerState(centre, down));
         }

@@ -4,7 +4,7 @@ using Zavo.TestSupport;
 
 namespace Zavo.Window.Tests.Demo;
 
-/// <summary>Runs the checkout's "./zavo demo --auto" on the current display, in this test build's configuration, to its end.</summary>
+/// <summary>Runs the checkout's "./zavo demo --auto" (two starts from the warm cache) on the current display, in this test build's configuration, to its end.</summary>
 internal static class DemoProcess
 {
     // Two publishes build the game; a loaded machine gets room, a hung run still ends the test.
@@ -18,7 +18,7 @@ internal static class DemoProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { "demo", "--auto", "--no-build", "--screenshots", run })
+        foreach (var argument in new[] { "demo", "--auto", "--warm-starts", "2", "--no-build", "--screenshots", run })
         {
             start.ArgumentList.Add(argument);
         }

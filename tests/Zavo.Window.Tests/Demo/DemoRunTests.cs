@@ -55,9 +55,12 @@ public sealed class DemoRunTests : IDisposable
         Assert.Equal(first.PlayerTile, second.PlayerTile);
         Assert.NotEmpty(second.FrameTimesMs);
 
-        var restarted = DemoStageReport.Read(Path.Combine(run, "restart"), "release-2");
-        Assert.Equal("build 1 - hot R2 yuklendi", restarted.VersionLabel);
-        Assert.Equal(first.PlayerTile, restarted.PlayerTile);
+        foreach (var restart in new[] { "restart", "restart-2" })
+        {
+            var restarted = DemoStageReport.Read(Path.Combine(run, restart), "release-2");
+            Assert.Equal("build 1 - hot R2 yuklendi", restarted.VersionLabel);
+            Assert.Equal(first.PlayerTile, restarted.PlayerTile);
+        }
 
         // The grass is the colour that differs between the two releases' town data.
         var grass1 = TownColours.Grass("R1");
