@@ -99,8 +99,11 @@ public sealed class World
     /// </summary>
     internal static TimeSpan WorkShare { get; } = TimeSpan.FromMilliseconds(8);
 
-    /// <summary>What is left of <see cref="WorkShare"/> in the frame running now; zero once it is used up.</summary>
-    internal TimeSpan WorkShareLeft
+    /// <summary>
+    /// What is left of the frame's share of work (about 8 ms from the frame's start) in the frame running now; zero once
+    /// it is used up. Work spread over frames stops for the frame once it is zero.
+    /// </summary>
+    public TimeSpan WorkShareLeft
     {
         get
         {

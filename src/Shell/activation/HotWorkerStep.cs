@@ -1,11 +1,12 @@
 using System.Runtime.ExceptionServices;
+using Zavo.Engine.Core;
 
 namespace Zavo.Shell.Activation;
 
 /// <summary>
 /// Runs a blocking part of a switch (reading and hashing release files, writing and flushing the journal) on a worker
-/// while the frames go on, and looks at it once a frame: its time lands on no frame, and a frame still to be drawn
-/// never waits for it.
+/// while the frames go on: the frame it begins in waits for it only as long as that frame's share of work lasts, and
+/// later frames look at it once each, so its time lands on no frame.
 /// </summary>
 internal static class HotWorkerStep
 {
@@ -16,6 +17,14 @@ internal static class HotWorkerStep
     public static IEnumerable<object?> Run(Action work, Action<Exception> failed)
     {
         var task = Task.Run(work);
+
+        // A short part ends within what is left of the frame's share of work: waited for there, it costs the switch
+        // no frame of its own. A long one goes on beside the frames as before.
+        if (World.CurrentOrNone?.WorkShareLeft is { } left && left > TimeSpan.Zero)
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne(left);
+        }
+
         try
         {
             while (!task.IsCompleted)
