@@ -359,7 +359,21 @@ public sealed partial class NuUpdaterDuyuru : Component
                 yield return null;
             }
 
-            if (!call.Succeeded || call.BodyTooLarge || call.Body is not { Length: <= MaxJsonBytes } body || !TryParse(body, out document))
+            if (!call.Succeeded || call.BodyTooLarge || call.Body is not { Length: <= MaxJsonBytes } body)
+            {
+                yield break;
+            }
+
+            // Checked beside the frames: the document usually arrives in the frame that takes the update check's
+            // first answers, and its first reading sets the serializer up for its type.
+            var parse = Task.Run(() => TryParse(body, out var parsed) ? parsed : null);
+            while (!parse.IsCompleted)
+            {
+                yield return null;
+            }
+
+            document = parse.GetAwaiter().GetResult();
+            if (document is null)
             {
                 yield break;
             }
@@ -398,15 +412,17 @@ public sealed partial class NuUpdaterDuyuru : Component
 
         if (media.type == TypeImage)
         {
-            var read = Task.Run(() => File.ReadAllBytes(cached));
-            while (!read.IsCompleted)
+            // Read and decoded beside the frames: the picture arrives in the frame that also takes the update
+            // check's first answers.
+            var decode = Task.Run(() => ReadImage(cached));
+            while (!decode.IsCompleted)
             {
                 yield return null;
             }
 
-            if (read.IsCompletedSuccessfully)
+            if (decode.GetAwaiter().GetResult() is { } texture)
             {
-                ShowImage(read.Result);
+                ShowImage(texture);
             }
         }
         else
@@ -415,17 +431,32 @@ public sealed partial class NuUpdaterDuyuru : Component
         }
     }
 
-    private void ShowImage(byte[] bytes)
+    // None when the file does not read or does not decode; the announcement then shows its text alone.
+    private static PixelTexture? ReadImage(string cached)
     {
+        byte[] bytes;
         try
         {
-            _texture = PixelTexture.Decode("DuyuruGorseli", bytes);
+            bytes = File.ReadAllBytes(cached);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        try
+        {
+            return PixelTexture.Decode("DuyuruGorseli", bytes);
         }
         catch (InvalidDataException)
         {
-            return;
+            return null;
         }
+    }
 
+    private void ShowImage(PixelTexture texture)
+    {
+        _texture = texture;
         _image!.Sprite = Sprite.Whole(_texture);
         _image.Owner.SetActive(true);
     }

@@ -98,6 +98,20 @@ public sealed class NuUpdaterDuyuruLoadTests : IDisposable
     }
 
     [Fact]
+    public void AVerifiedPictureThatDoesNotDecodeLeavesTheTextsAlone()
+    {
+        byte[] notAPicture = [.. "GIF89a, not a PNG"u8];
+        _server.Map("/zavoo/patch/banner/current.json", LoopbackResponses.Bytes(AnnouncementDocument.Bytes(AnnouncementDocument.Image(notAPicture))));
+        _server.Map(AnnouncementDocument.ImagePath, LoopbackResponses.Bytes(notAPicture));
+
+        var banner = Load();
+
+        Assert.False(Element(banner, "DuyuruGorseli").ActiveSelf);
+        Assert.Equal("Kış Etkinliği", Element(banner, "DuyuruBaslik").GetComponent<Label>()!.Text);
+        Assert.Empty(_failures);
+    }
+
+    [Fact]
     public async Task ABodyLongerThanTheDeclaredSizeIsCutThereAndNotDownloadedToTheTypesLimit()
     {
         // An unannounced body as long as the largest image, paced so the server sees where the client left.
