@@ -159,9 +159,10 @@ public static class Program
         var scene = OnThreadOfItsOwn(() => BuildScene(options, hostOptions));
         var trust = Task.Run(() => TrustNamedCa(options));
 
-        // The first request's certificate check is set up beside the window and the panel and not waited for: the
-        // update check's first request, right after the first frame, then finds it ready.
+        // The first request's certificate check and connection are set up beside the window and the panel and not
+        // waited for: the update check's first requests, right after the first frame, then find them ready.
         _ = trust.ContinueWith(static _ => HttpTrust.Prepare(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _ = Task.Run(HttpWarmUp.RunAsync);
         using var host = new DesktopHost(hostOptions);
         Console.CancelKeyPress += (_, e) =>
         {

@@ -191,7 +191,8 @@ public sealed class HttpOperation : AsyncOperation, IDisposable
         _handler?.Dispose();
     }
 
-    private static HttpClient CreateClient()
+    /// <summary>A client with the settings every request of this class uses (no redirects, cookies, proxy or decompression; the certificate check of <see cref="HttpTrust"/>).</summary>
+    internal static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {
