@@ -354,7 +354,16 @@ public sealed class HotReleaseInstaller
         }
 
         var keys = KeysFor(request);
-        var prior = _journal.ReadVerified();
+
+        // The journal's read and check go beside the frames, as the activation's own read does: they cost the frame
+        // that begins an update run ~6 ms.
+        HotActivationJournalState? read = null;
+        foreach (var step in HotWorkerStep.Run(() => read = _journal.ReadVerified()))
+        {
+            yield return step;
+        }
+
+        var prior = read!;
         var environment = prior.HighestAcceptedSequence > request.Environment.MinimumAcceptedSequence
             ? request.Environment.WithMinimumAcceptedSequence(prior.HighestAcceptedSequence)
             : request.Environment;

@@ -70,7 +70,15 @@ public sealed class HotReleaseInstallerTests : IDisposable
 
         Assert.Equal(HotReleaseInstaller.BusyFailure, Assert.Throws<InvalidOperationException>(() => early.MoveNext()).Message);
         Assert.True(_installer.IsRunning);
-        Assert.True(first.MoveNext());
+
+        // The journal is read beside the steps; the run reaches its first transfer once the read is done.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_transport.Started == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Assert.True(first.MoveNext());
+        }
+
+        Assert.Equal(1, _transport.Started);
 
         ((IDisposable)first).Dispose();
 
@@ -148,12 +156,15 @@ public sealed class HotReleaseInstallerTests : IDisposable
     /// <summary>A network on which every transfer waits forever; counts the transfers abandoned.</summary>
     private sealed class StallingTransport : IHotCodeDownloadTransport
     {
+        public int Started { get; private set; }
+
         public int Disposed { get; private set; }
 
         public IEnumerator Download(HotCodeTransferRequest request, Action<HotCodeTransferResult> completed) => Stall();
 
         private IEnumerator Stall()
         {
+            Started++;
             try
             {
                 while (true)
