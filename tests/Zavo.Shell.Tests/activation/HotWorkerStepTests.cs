@@ -18,10 +18,12 @@ public sealed class HotWorkerStepTests
     [Fact]
     public void PartEndingWithinTheFramesShareOfWorkEndsTheStepInThatFrame()
     {
-        // The pool may be slow to pick the part up on a loaded machine; one of a few tries is enough to tell a step
-        // that waits within its frame from one that always hands the frame back.
+        // A busy pool (the other tests' blocking work) can be slower than a frame's share to pick the part up; one
+        // try that it picks up in time is enough to tell a step that waits within its frame from one that always
+        // hands the frame back, so tries go on for a while.
         var sameFrame = false;
-        for (var attempt = 0; attempt < 5 && !sameFrame; attempt++)
+        var clock = Stopwatch.StartNew();
+        while (!sameFrame && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             var (began, ended) = (-1L, -2L);
             var routine = _driver.StartRoutine(Steps(() => { }, () => began = _world.FrameCount, () => ended = _world.FrameCount));

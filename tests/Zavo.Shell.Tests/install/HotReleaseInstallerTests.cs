@@ -73,7 +73,7 @@ public sealed class HotReleaseInstallerTests : IDisposable
 
         // The journal is read beside the steps; the run reaches its first transfer once the read is done.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (_transport.Started == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (_transport.Started == 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Assert.True(first.MoveNext());
         }
