@@ -76,7 +76,7 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
     /// <summary>Answers damaged so far.</summary>
     public int Applied => Volatile.Read(ref _applied);
 
-    /// <summary>Body bytes sent to clients so far: what the network carried.</summary>
+    /// <summary>Body bytes handed to clients' connections so far: what the network carried.</summary>
     public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
     /// <summary>Paths (with query) of every request received so far, in arrival order.</summary>
@@ -352,8 +352,9 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
                 break;
             }
 
-            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
+            // Counted before the write: a client that has all the bytes may look before the write returns.
             Interlocked.Add(ref _bodyBytes, read);
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
             left -= read;
         }
     }
