@@ -54,7 +54,7 @@ public sealed class DemoBenchmark : IBenchmark
     {
         var run = Path.Combine(directory, "run");
         Environment.SetEnvironmentVariable("ZAVO_DEMO_STATE", Path.Combine(directory, "state"));
-        Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--warm-starts", WarmStarts.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshots", run, .. options]));
+        Console.Write(BenchTools.Tool(Path.Combine(Checkout.Root(), "zavo"), ["demo", "--auto", "--no-build", "--warm-starts", BenchTools.Invariant($"{WarmStarts}"), "--screenshots", run, .. options]));
 
         // One start moves by a couple of hundred milliseconds with whatever else the machine does, so each start
         // row is the median of several process starts: the first over an empty cache, the rest over a warm one.
@@ -65,7 +65,7 @@ public sealed class DemoBenchmark : IBenchmark
         var warmStarts = new List<double>();
         for (var start = 1; start <= WarmStarts; start++)
         {
-            var reports = Path.Combine(run, start == 1 ? "restart" : "restart-" + start.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var reports = Path.Combine(run, start == 1 ? "restart" : BenchTools.Invariant($"restart-{start}"));
             var restart = DemoStageReport.Read(reports, "release-2");
             var ready = DemoStageReport.Read(reports, "panel-1");
 
@@ -78,7 +78,7 @@ public sealed class DemoBenchmark : IBenchmark
 
         var firstPanel = BenchTools.Percentile([.. firstPanels.Order()], 0.5);
         var warm = BenchTools.Percentile([.. warmStarts.Order()], 0.5);
-        Console.WriteLine(BenchTools.Invariant($"  {game}: first panel frames {string.Join(", ", firstPanels.Select(ms => ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))} ms (the first over an empty cache)"));
+        Console.WriteLine(BenchTools.Invariant($"  {game}: first panel frames {string.Join(", ", firstPanels.Select(ms => BenchTools.Invariant($"{ms:0}")))} ms (the first over an empty cache)"));
         var report = DemoStageReport.Read(run, "release-2");
         var frames = report.FrameTimesMs.Order().ToArray();
         var cpu = report.FrameCpuMs.Order().ToArray();
